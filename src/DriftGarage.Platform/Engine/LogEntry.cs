@@ -1,0 +1,3 @@
+namespace DriftGarage.Platform.Engine;
+
+public readonly record struct LogEntry(LogLevel Level, string Message);

@@ -1,0 +1,8 @@
+namespace DriftGarage.Platform.Engine;
+
+public enum LogLevel
+{
+    Info,
+    Warning,
+    Error,
+}

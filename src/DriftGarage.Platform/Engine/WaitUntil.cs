@@ -1,0 +1,14 @@
+namespace DriftGarage.Platform.Engine;
+
+/// <summary>Waits until the condition is true (checked once per frame).</summary>
+public sealed class WaitUntil : YieldInstruction
+{
+    private readonly Func<bool> _condition;
+
+    public WaitUntil(Func<bool> condition)
+    {
+        _condition = condition;
+    }
+
+    internal override bool KeepWaiting(Coroutine routine) => !_condition();
+}

@@ -1,0 +1,41 @@
+using System.Numerics;
+using DriftGarage.Platform.Engine;
+
+namespace DriftGarage.Platform.Input;
+
+/// <summary>Input for game code, read from the running engine's backend for the current frame.</summary>
+public static class Input
+{
+    private static IInputBackend Backend => GameEngine.Current.InputBackend;
+
+    public static Vector2 MousePosition => Backend.PointerPosition;
+
+    public static Vector2 MouseDelta => Backend.PointerDelta;
+
+    public static float MouseScrollDelta => Backend.ScrollDelta;
+
+    public static bool TouchSupported => Backend.IsTouch;
+
+    public static bool GetKey(KeyCode key) => Backend.IsKeyHeld(key);
+
+    public static bool GetKeyDown(KeyCode key) => Backend.WasKeyPressed(key);
+
+    public static bool GetKeyUp(KeyCode key) => Backend.WasKeyReleased(key);
+
+    public static bool GetMouseButton(int button) => Backend.IsButtonHeld(button);
+
+    public static bool GetMouseButtonDown(int button) => Backend.WasButtonPressed(button);
+
+    public static bool GetMouseButtonUp(int button) => Backend.WasButtonReleased(button);
+
+    public static bool GetGamepadButton(GamepadButton button) => Backend.IsGamepadButtonHeld(button);
+
+    /// <summary>"Horizontal", "Vertical" (smoothed keys or stick), "Mouse X", "Mouse Y", "Mouse ScrollWheel".</summary>
+    public static float GetAxis(string name) => GameEngine.Current.Axes.Get(name);
+
+    public static float GetAxisRaw(string name) => GameEngine.Current.Axes.GetRaw(name);
+
+    public static void SetVirtualAxis(string name, float value) => GameEngine.Current.Axes.SetVirtual(name, value);
+
+    public static void ClearVirtualAxis(string name) => GameEngine.Current.Axes.ClearVirtual(name);
+}
