@@ -1,0 +1,469 @@
+using System.Buffers.Binary;
+using System.Globalization;
+using DriftGarage.Platform.Engine;
+using Microsoft.Data.Sqlite;
+
+namespace DriftGarage.Platform.Storage;
+
+/// <summary>
+/// The player's persistent key–value store: text, int32 and float values by case-sensitive key in
+/// one SQLite file. Every set is committed (WAL, synchronous=FULL) before it returns, so a crash or
+/// a killed process keeps it. Reads come from an in-memory copy; the store holds the file's lock
+/// for its whole lifetime, so nobody else can change the file under that copy.
+/// </summary>
+public sealed class PrefsStore : IDisposable
+{
+    /// <summary>How long opening waits for another process to let go of the file.</summary>
+    internal static readonly TimeSpan DefaultBusyTimeout = TimeSpan.FromSeconds(5);
+
+    private const int SqliteCorrupt = 11;
+    private const int SqliteBusy = 5;
+    private const int SqliteLocked = 6;
+    private const int SqliteNotADatabase = 26;
+
+    private static ReadOnlySpan<byte> SqliteMagic => "SQLite format 3\0"u8;
+
+    private static readonly HashSet<string> OpenInThisProcess =
+        new(OperatingSystem.IsWindows() || OperatingSystem.IsMacOS() ? StringComparer.OrdinalIgnoreCase : StringComparer.Ordinal);
+
+    private readonly Lock _gate = new();
+    private readonly Dictionary<string, Entry> _cache;
+    private readonly SqliteConnection _connection;
+    private readonly SqliteCommand _upsert;
+    private readonly SqliteCommand _delete;
+    private readonly SqliteCommand _deleteAll;
+    private bool _disposed;
+
+    private PrefsStore(string filePath, SqliteConnection connection, Dictionary<string, Entry> cache)
+    {
+        FilePath = filePath;
+        _connection = connection;
+        _cache = cache;
+
+        // $value has no declared type: it binds as TEXT, INTEGER or BLOB after the CLR value.
+        _upsert = _connection.CreateCommand();
+        _upsert.CommandText =
+            "INSERT INTO prefs (key, kind, value) VALUES ($key, $kind, $value) " +
+            "ON CONFLICT (key) DO UPDATE SET kind = excluded.kind, value = excluded.value";
+        _upsert.Parameters.Add("$key", SqliteType.Text);
+        _upsert.Parameters.Add("$kind", SqliteType.Integer);
+        _upsert.Parameters.Add(new SqliteParameter { ParameterName = "$value" });
+        _upsert.Prepare();
+        _delete = _connection.CreateCommand();
+        _delete.CommandText = "DELETE FROM prefs WHERE key = $key";
+        _delete.Parameters.Add("$key", SqliteType.Text);
+        _delete.Prepare();
+        _deleteAll = _connection.CreateCommand();
+        _deleteAll.CommandText = "DELETE FROM prefs";
+        _deleteAll.Prepare();
+    }
+
+    private enum Kind
+    {
+        Text = 0,
+        Int = 1,
+        Float = 2,
+    }
+
+    /// <summary>Absolute path of the SQLite file.</summary>
+    public string FilePath { get; }
+
+    /// <summary>
+    /// Opens (or creates) the store in <paramref name="filePath"/>. A file that is not a SQLite
+    /// database is moved aside to "name.corrupt-timestamp" and a fresh store starts.
+    /// </summary>
+    /// <exception cref="IOException">Another process keeps the file locked, or it cannot be opened.</exception>
+    public static PrefsStore Open(string filePath) => Open(filePath, DefaultBusyTimeout);
+
+    internal static PrefsStore Open(string filePath, TimeSpan busyTimeout)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(filePath);
+        var fullPath = Path.GetFullPath(filePath);
+
+        lock (OpenInThisProcess)
+        {
+            // Within one process SQLite would just wait out the timeout and blame "another" game.
+            if (!OpenInThisProcess.Add(fullPath))
+            {
+                throw new InvalidOperationException(
+                    $"The preferences file {fullPath} is already open in this process; dispose that PrefsStore first.");
+            }
+        }
+
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(fullPath)!);
+
+            // Checked before SQLite sees the file: it deletes a -wal that sits beside a file it rejects.
+            var damage = DescribeDamage(fullPath);
+            if (damage != null)
+            {
+                StartOver(fullPath, damage);
+            }
+
+            try
+            {
+                return Connect(fullPath, busyTimeout);
+            }
+            catch (SqliteException ex) when (ex.SqliteErrorCode is SqliteNotADatabase or SqliteCorrupt)
+            {
+                StartOver(fullPath, $"it is not a readable SQLite database ({ex.Message})");
+                return Connect(fullPath, busyTimeout);
+            }
+        }
+        catch
+        {
+            lock (OpenInThisProcess)
+            {
+                OpenInThisProcess.Remove(fullPath);
+            }
+
+            throw;
+        }
+    }
+
+    public bool HasKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (_gate)
+        {
+            ObjectDisposedException.ThrowIf(_disposed, this);
+            return _cache.ContainsKey(key);
+        }
+    }
+
+    /// <summary>The text under <paramref name="key"/>; the default when missing or of another kind.</summary>
+    public string GetString(string key, string defaultValue = "")
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (_gate)
+        {
+            ObjectDisposedException.ThrowIf(_disposed, this);
+            return _cache.TryGetValue(key, out var entry) && entry.Kind == Kind.Text ? entry.Text! : defaultValue;
+        }
+    }
+
+    public void SetString(string key, string value)
+    {
+        ArgumentNullException.ThrowIfNull(value);
+        Store(key, new Entry(Kind.Text, 0, value));
+    }
+
+    /// <summary>The integer under <paramref name="key"/>; the default when missing or of another kind.</summary>
+    public int GetInt(string key, int defaultValue = 0)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (_gate)
+        {
+            ObjectDisposedException.ThrowIf(_disposed, this);
+            return _cache.TryGetValue(key, out var entry) && entry.Kind == Kind.Int ? entry.Bits : defaultValue;
+        }
+    }
+
+    public void SetInt(string key, int value) => Store(key, new Entry(Kind.Int, value, null));
+
+    /// <summary>The float under <paramref name="key"/>; the default when missing or of another kind.</summary>
+    public float GetFloat(string key, float defaultValue = 0f)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (_gate)
+        {
+            ObjectDisposedException.ThrowIf(_disposed, this);
+            return _cache.TryGetValue(key, out var entry) && entry.Kind == Kind.Float
+                ? BitConverter.Int32BitsToSingle(entry.Bits)
+                : defaultValue;
+        }
+    }
+
+    // Floats are kept as their exact bit pattern: SQLite turns a NaN REAL into NULL and may fold -0.0 into 0.
+    public void SetFloat(string key, float value) =>
+        Store(key, new Entry(Kind.Float, BitConverter.SingleToInt32Bits(value), null));
+
+    public void DeleteKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (_gate)
+        {
+            ObjectDisposedException.ThrowIf(_disposed, this);
+            if (!_cache.ContainsKey(key))
+            {
+                return;
+            }
+
+            _delete.Parameters[0].Value = key;
+            Execute(_delete, key);
+            _cache.Remove(key);
+        }
+    }
+
+    public void DeleteAll()
+    {
+        lock (_gate)
+        {
+            ObjectDisposedException.ThrowIf(_disposed, this);
+            Execute(_deleteAll, null);
+            _cache.Clear();
+        }
+    }
+
+    /// <summary>Nothing to flush: every set was committed when it returned. Kept for callers that save at quit.</summary>
+    public void Save()
+    {
+        lock (_gate)
+        {
+            ObjectDisposedException.ThrowIf(_disposed, this);
+        }
+    }
+
+    public void Dispose()
+    {
+        lock (_gate)
+        {
+            if (_disposed)
+            {
+                return;
+            }
+
+            _disposed = true;
+            _upsert.Dispose();
+            _delete.Dispose();
+            _deleteAll.Dispose();
+            _connection.Dispose();
+        }
+
+        lock (OpenInThisProcess)
+        {
+            OpenInThisProcess.Remove(FilePath);
+        }
+    }
+
+    private static PrefsStore Connect(string fullPath, TimeSpan busyTimeout)
+    {
+        var connectionString = new SqliteConnectionStringBuilder
+        {
+            DataSource = fullPath,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            // A pooled connection would keep the file (and its lock) after Dispose.
+            Pooling = false,
+            DefaultTimeout = Math.Max(1, (int)Math.Ceiling(busyTimeout.TotalSeconds)),
+        }.ToString();
+
+        var connection = new SqliteConnection(connectionString);
+        try
+        {
+            connection.Open();
+            // busy_timeout first, so every later step waits for a game that is just closing.
+            // Exclusive locking before WAL: the lock is held until Dispose and no -shm file is needed.
+            Run(connection, $"PRAGMA busy_timeout = {(long)busyTimeout.TotalMilliseconds}");
+            Run(connection, "PRAGMA locking_mode = EXCLUSIVE");
+            Run(connection, "PRAGMA journal_mode = WAL");
+            Run(connection, "PRAGMA synchronous = FULL");
+            Run(
+                connection,
+                "BEGIN EXCLUSIVE; " +
+                "CREATE TABLE IF NOT EXISTS prefs (" +
+                "key TEXT NOT NULL COLLATE BINARY PRIMARY KEY, " +
+                "kind INTEGER NOT NULL CHECK (kind IN (0, 1, 2)), " +
+                "value) WITHOUT ROWID; " +
+                "COMMIT");
+            var cache = Load(connection, fullPath);
+            return new PrefsStore(fullPath, connection, cache);
+        }
+        catch (SqliteException ex) when (ex.SqliteErrorCode is SqliteBusy or SqliteLocked)
+        {
+            connection.Dispose();
+            throw new IOException(
+                $"The preferences file {fullPath} is in use by another running DriftGarage. " +
+                "Close the other game and start again.",
+                ex);
+        }
+        catch
+        {
+            connection.Dispose();
+            throw;
+        }
+    }
+
+    private static Dictionary<string, Entry> Load(SqliteConnection connection, string fullPath)
+    {
+        var cache = new Dictionary<string, Entry>(StringComparer.Ordinal);
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT key, kind, value FROM prefs";
+        using var reader = command.ExecuteReader();
+        while (reader.Read())
+        {
+            var key = reader.GetString(0);
+            var kind = reader.GetInt64(1);
+            var isNull = reader.IsDBNull(2);
+            var type = isNull ? null : reader.GetFieldType(2);
+            if (kind == (long)Kind.Text && type == typeof(string))
+            {
+                cache[key] = new Entry(Kind.Text, 0, reader.GetString(2));
+                continue;
+            }
+
+            if (kind == (long)Kind.Text && type == typeof(byte[]))
+            {
+                cache[key] = new Entry(Kind.Text, 0, FromUtf16Bytes(reader.GetFieldValue<byte[]>(2)));
+                continue;
+            }
+
+            if (kind is (long)Kind.Int or (long)Kind.Float && type == typeof(long))
+            {
+                var number = reader.GetInt64(2);
+                if (number is >= int.MinValue and <= int.MaxValue)
+                {
+                    cache[key] = new Entry((Kind)kind, (int)number, null);
+                    continue;
+                }
+            }
+
+            // Left untouched in the file; the next set of this key replaces it.
+            Log.Warning($"The preference \"{key}\" in {fullPath} holds an unreadable value; it reads as missing.");
+        }
+
+        return cache;
+    }
+
+    private static string? DescribeDamage(string fullPath)
+    {
+        var file = new FileInfo(fullPath);
+        if (!file.Exists)
+        {
+            return null;
+        }
+
+        if (file.Length == 0)
+        {
+            // A fresh file is fine, but a log beside an empty file belongs to a database that is gone.
+            var wal = new FileInfo(fullPath + "-wal");
+            return wal.Exists && wal.Length > 0 ? "it is empty but has a write-ahead log beside it" : null;
+        }
+
+        Span<byte> header = stackalloc byte[SqliteMagic.Length];
+        using (var stream = new FileStream(fullPath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete))
+        {
+            if (stream.ReadAtLeast(header, header.Length, throwOnEndOfStream: false) < header.Length)
+            {
+                return "it is too short to be a SQLite database";
+            }
+        }
+
+        return header.SequenceEqual(SqliteMagic) ? null : "it is not a SQLite database";
+    }
+
+    private static void StartOver(string fullPath, string reason)
+    {
+        var movedTo = MoveAside(fullPath);
+        Log.Error(
+            $"The preferences file {fullPath} cannot be used: {reason}. " +
+            $"Moved it to {movedTo} and started a fresh preferences store.");
+    }
+
+    private static string MoveAside(string fullPath)
+    {
+        var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        var target = $"{fullPath}.corrupt-{stamp}";
+        for (var n = 2; File.Exists(target); n++)
+        {
+            target = $"{fullPath}.corrupt-{stamp}-{n}";
+        }
+
+        File.Move(fullPath, target);
+        // A leftover journal belongs to the bad file: replayed into the fresh one it would corrupt it.
+        foreach (var suffix in new[] { "-wal", "-shm", "-journal" })
+        {
+            if (File.Exists(fullPath + suffix))
+            {
+                File.Move(fullPath + suffix, target + suffix);
+            }
+        }
+
+        return target;
+    }
+
+    // UTF-8 cannot carry a lone surrogate (it would come back as U+FFFD), so such text is kept as UTF-16 bytes.
+    private static bool IsWellFormed(string text)
+    {
+        for (var i = 0; i < text.Length; i++)
+        {
+            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
+            {
+                i++;
+            }
+            else if (char.IsSurrogate(text[i]))
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    // Raw code units, little-endian: Encoding.Unicode would also swap a lone surrogate for U+FFFD.
+    private static byte[] Utf16Bytes(string text)
+    {
+        var bytes = new byte[text.Length * 2];
+        for (var i = 0; i < text.Length; i++)
+        {
+            BinaryPrimitives.WriteUInt16LittleEndian(bytes.AsSpan(i * 2), text[i]);
+        }
+
+        return bytes;
+    }
+
+    private static string FromUtf16Bytes(byte[] bytes) =>
+        string.Create(bytes.Length / 2, bytes, static (chars, source) =>
+        {
+            for (var i = 0; i < chars.Length; i++)
+            {
+                chars[i] = (char)BinaryPrimitives.ReadUInt16LittleEndian(source.AsSpan(i * 2));
+            }
+        });
+
+    private static void Run(SqliteConnection connection, string sql)
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        command.ExecuteNonQuery();
+    }
+
+    private void Store(string key, Entry entry)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (_gate)
+        {
+            ObjectDisposedException.ThrowIf(_disposed, this);
+            if (_cache.TryGetValue(key, out var current) && current.Equals(entry))
+            {
+                // Sliders re-send the same value every frame; the file already holds it.
+                return;
+            }
+
+            _upsert.Parameters[0].Value = key;
+            _upsert.Parameters[1].Value = (int)entry.Kind;
+            _upsert.Parameters[2].Value = entry.Kind != Kind.Text ? entry.Bits
+                : IsWellFormed(entry.Text!) ? entry.Text
+                : Utf16Bytes(entry.Text!);
+            Execute(_upsert, key);
+
+            // Only after the commit, so the cache never shows a value the file does not have.
+            _cache[key] = entry;
+        }
+    }
+
+    private void Execute(SqliteCommand command, string? key)
+    {
+        try
+        {
+            command.ExecuteNonQuery();
+        }
+        catch (SqliteException ex)
+        {
+            var what = key == null ? "the preferences" : $"the preference \"{key}\"";
+            throw new IOException($"Could not save {what} to {FilePath}: {ex.Message}", ex);
+        }
+    }
+
+    private readonly record struct Entry(Kind Kind, int Bits, string? Text);
+}
