@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Reflection;
+using DriftGarage.Platform.Physics;
 
 namespace DriftGarage.Platform.Engine;
 
@@ -83,6 +84,34 @@ public abstract class Behaviour : Component
 
     /// <summary>After a scene finished loading (its objects are awake, their Starts not yet run).</summary>
     protected internal virtual void OnSceneLoaded(Scene scene)
+    {
+    }
+
+    /// <summary>Another collider started overlapping a trigger of this object, or this object's collider entered a trigger.</summary>
+    protected internal virtual void OnTriggerEnter(Collider other)
+    {
+    }
+
+    /// <summary>Every physics step while the overlap lasts.</summary>
+    protected internal virtual void OnTriggerStay(Collider other)
+    {
+    }
+
+    /// <summary>The overlap ended, or the other collider was disabled or destroyed.</summary>
+    protected internal virtual void OnTriggerExit(Collider other)
+    {
+    }
+
+    /// <summary>This object started touching another collider. The <see cref="Collision"/> is reused: do not keep it.</summary>
+    protected internal virtual void OnCollisionEnter(Collision collision)
+    {
+    }
+
+    protected internal virtual void OnCollisionStay(Collision collision)
+    {
+    }
+
+    protected internal virtual void OnCollisionExit(Collision collision)
     {
     }
 
