@@ -28,6 +28,8 @@ public sealed class Mesh
     private readonly MeshBuffer<Color> _colors = new();
     private readonly MeshBuffer<Vector2> _uv = new();
     private readonly MeshBuffer<Vector2> _uv2 = new();
+    private readonly MeshBuffer<BoneWeight> _boneWeights = new();
+    private Matrix4x4[] _bindPoses = [];
     private readonly List<MeshBuffer<int>> _submeshes = [new()];
     private MeshBuffer<Color32>? _colors32;
     private int _colors32Version = -1;
@@ -106,6 +108,31 @@ public sealed class Mesh
         get => _uv2.Span.ToArray();
         set => SetUVs(1, value);
     }
+
+    /// <summary>Per-vertex bone influences of a skinned mesh (empty for a rigid one).</summary>
+    public BoneWeight[] BoneWeights
+    {
+        get => _boneWeights.Span.ToArray();
+        set => SetBoneWeights(value);
+    }
+
+    /// <summary>
+    /// For each bone, mesh space to the bone's space in the bind pose (row-vector convention):
+    /// skinning maps a vertex v to v · BindPoses[i] · bone i's local-to-world.
+    /// </summary>
+    public Matrix4x4[] BindPoses
+    {
+        get => (Matrix4x4[])_bindPoses.Clone();
+        set
+        {
+            _bindPoses = value is null ? [] : (Matrix4x4[])value.Clone();
+            Version++;
+        }
+    }
+
+    public ReadOnlySpan<BoneWeight> BoneWeightsSpan => _boneWeights.Span;
+
+    public ReadOnlySpan<Matrix4x4> BindPosesSpan => _bindPoses;
 
     /// <summary>
     /// Indices of submesh 0. Setting makes the mesh a single submesh with these indices.
@@ -244,6 +271,7 @@ public sealed class Mesh
             ResizeChannel(_colors, count);
             ResizeChannel(_uv, count);
             ResizeChannel(_uv2, count);
+            ResizeChannel(_boneWeights, count);
         }
 
         Version++;
@@ -281,6 +309,9 @@ public sealed class Mesh
 
         Version++;
     }
+
+    [OverloadResolutionPriority(1)]
+    public void SetBoneWeights(ReadOnlySpan<BoneWeight> weights) => SetChannel(_boneWeights, weights, "bone weights");
 
     public void SetUVs(int channel, List<Vector2> uvs) => SetUVs(channel, CollectionsMarshal.AsSpan(uvs));
 
@@ -326,6 +357,8 @@ public sealed class Mesh
         _colors.Clear();
         _uv.Clear();
         _uv2.Clear();
+        _boneWeights.Clear();
+        _bindPoses = [];
         foreach (var submesh in _submeshes)
         {
             submesh.Clear();
@@ -477,6 +510,8 @@ public sealed class Mesh
         copy._colors.CopyFrom(_colors);
         copy._uv.CopyFrom(_uv);
         copy._uv2.CopyFrom(_uv2);
+        copy._boneWeights.CopyFrom(_boneWeights);
+        copy._bindPoses = (Matrix4x4[])_bindPoses.Clone();
         copy.SubMeshCount = _subMeshCount;
         for (var s = 0; s < _subMeshCount; s++)
         {

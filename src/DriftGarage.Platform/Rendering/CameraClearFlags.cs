@@ -1,0 +1,16 @@
+namespace DriftGarage.Platform.Rendering;
+
+/// <summary>What a camera clears before it draws.</summary>
+public enum CameraClearFlags
+{
+    /// <summary>A sky gradient from <see cref="RenderSettings"/>.</summary>
+    Skybox,
+
+    /// <summary>The camera's <see cref="Camera.BackgroundColor"/>.</summary>
+    SolidColor,
+
+    /// <summary>Only depth, so the camera draws over the views of cameras before it.</summary>
+    Depth,
+
+    Nothing,
+}
