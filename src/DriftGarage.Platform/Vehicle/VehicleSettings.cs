@@ -1,0 +1,14 @@
+using DriftGarage.Platform.Engine;
+
+namespace DriftGarage.Platform.Vehicle;
+
+/// <summary>Package-wide settings the game fills in at start-up.</summary>
+public static class VehicleSettings
+{
+    /// <summary>
+    /// Template of the skid-mark manager. A wheel created in a scene without an <see cref="ISkidmarkSink"/>
+    /// instantiates it at the world origin, so the manager is named template name + "(Clone)".
+    /// The template's root must carry a component implementing <see cref="ISkidmarkSink"/>.
+    /// </summary>
+    public static Prefab? SkidmarksManager { get; set; }
+}
