@@ -1,0 +1,7 @@
+namespace DriftGarage.Platform.UI;
+
+public enum FillMethod
+{
+    Horizontal,
+    Vertical,
+}

@@ -1,0 +1,9 @@
+namespace DriftGarage.Platform.UI;
+
+public enum SelectionState
+{
+    Normal,
+    Highlighted,
+    Pressed,
+    Disabled,
+}
