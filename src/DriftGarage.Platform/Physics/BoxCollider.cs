@@ -36,6 +36,18 @@ public sealed class BoxCollider : Collider
     internal override bool RaycastWorld(Vector3 origin, Vector3 direction, float maxDistance, ref RaycastHit hit) =>
         PhysicsMath.RaycastOrientedBox(Transform.LocalToWorldMatrix, _center, _size * 0.5f, origin, direction, maxDistance, ref hit);
 
+    internal override bool TryGetLocalVolume(Vector3 scale, out ConvexVolume volume)
+    {
+        volume = new ConvexVolume
+        {
+            Kind = VolumeKind.Box,
+            Position = _center * scale,
+            Rotation = Quaternion.Identity,
+            HalfExtents = Vector3.Abs(_size * scale) * 0.5f,
+        };
+        return true;
+    }
+
     internal override Vector3 ClosestPointWorld(Vector3 position) =>
         PhysicsMath.ClosestPointOrientedBox(Transform.LocalToWorldMatrix, _center, _size * 0.5f, position);
 }

@@ -76,6 +76,27 @@ public sealed class CapsuleCollider : Collider
         b = c + (dir * half);
     }
 
+    internal override bool TryGetLocalVolume(Vector3 scale, out ConvexVolume volume)
+    {
+        var a = Vector3.Abs(scale);
+        var (axisScale, radialScale, align) = _direction switch
+        {
+            CapsuleDirection.XAxis => (a.X, MathF.Max(a.Y, a.Z), Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -MathF.PI / 2f)),
+            CapsuleDirection.ZAxis => (a.Z, MathF.Max(a.X, a.Y), Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f)),
+            _ => (a.Y, MathF.Max(a.X, a.Z), Quaternion.Identity),
+        };
+        var radius = _radius * radialScale;
+        volume = new ConvexVolume
+        {
+            Kind = VolumeKind.Capsule,
+            Position = _center * scale,
+            Rotation = align,
+            Radius = radius,
+            HalfLength = MathF.Max(0f, (_height * axisScale * 0.5f) - radius),
+        };
+        return true;
+    }
+
     internal override Bounds ComputeWorldBounds(Matrix4x4 localToWorld)
     {
         WorldSegment(localToWorld, out var a, out var b, out var r);

@@ -4,7 +4,11 @@ using DriftGarage.Platform.Rendering;
 
 namespace DriftGarage.Platform.Physics;
 
-/// <summary>A static triangle mesh (terrain, track, buildings). Ray casts report the triangle and its texture coordinates.</summary>
+/// <summary>
+/// A triangle mesh (terrain, track, buildings, a car body for paint rays). Static ones collide;
+/// under a rigid body it serves queries only, as a concave mesh cannot be simulated as a moving
+/// body. Ray casts report the triangle and its texture coordinates in both UV sets.
+/// </summary>
 public sealed class MeshCollider : Collider
 {
     private Mesh? _sharedMesh;
@@ -18,6 +22,9 @@ public sealed class MeshCollider : Collider
             MarkShapeChanged();
         }
     }
+
+    /// <summary>The mesh version the simulation shapes were built from.</summary>
+    internal int BuiltMeshVersion { get; set; } = -1;
 
     internal override Bounds ComputeWorldBounds(Matrix4x4 localToWorld)
     {
@@ -33,51 +40,116 @@ public sealed class MeshCollider : Collider
     internal override bool RaycastWorld(Vector3 origin, Vector3 direction, float maxDistance, ref RaycastHit hit)
     {
         var mesh = _sharedMesh;
-        if (mesh == null)
+        if (mesh == null || mesh.VertexCount == 0)
         {
             return false;
         }
 
-        var m = Transform.LocalToWorldMatrix;
-        var vertices = mesh.VerticesSpan;
-        var triangles = mesh.GetTrianglesSpan(0);
-        var best = maxDistance;
-        var found = -1;
-        var bestUv = Vector2.Zero;
-        for (var t = 0; t + 2 < triangles.Length; t += 3)
-        {
-            var a = Vector3.Transform(vertices[triangles[t]], m);
-            var b = Vector3.Transform(vertices[triangles[t + 1]], m);
-            var c = Vector3.Transform(vertices[triangles[t + 2]], m);
-            if (PhysicsMath.RayTriangle(origin, direction, a, b, c, out var d, out var u, out var v) && d <= best)
-            {
-                best = d;
-                found = t / 3;
-                bestUv = new Vector2(u, v);
-            }
-        }
-
-        if (found < 0)
+        var bvh = MeshBvh.For(mesh);
+        var toWorld = Transform.LocalToWorldMatrix;
+        if (!Matrix4x4.Invert(toWorld, out var toLocal))
         {
             return false;
         }
 
-        FillTriangleHit(mesh, m, found, bestUv.X, bestUv.Y, origin, direction, best, ref hit);
+        // An affine map keeps the ray parameter, so local hits come back as world distances.
+        var localOrigin = Vector3.Transform(origin, toLocal);
+        var localDirection = Vector3.TransformNormal(direction, toLocal);
+        if (!bvh.Raycast(localOrigin, localDirection, maxDistance, out var triangle, out var distance, out var u, out var v))
+        {
+            return false;
+        }
+
+        FillTriangleHit(mesh, bvh, toWorld, triangle, u, v, origin, direction, distance, ref hit);
         return true;
     }
 
-    internal override Vector3 ClosestPointWorld(Vector3 position) => Bounds.ClosestPoint(position);
-
-    internal static void FillTriangleHit(Mesh mesh, Matrix4x4 m, int triangle, float u, float v, Vector3 origin, Vector3 direction, float distance, ref RaycastHit hit)
+    internal override Vector3 ClosestPointWorld(Vector3 position)
     {
-        var tris = mesh.GetTrianglesSpan(0);
-        var i0 = tris[triangle * 3];
-        var i1 = tris[(triangle * 3) + 1];
-        var i2 = tris[(triangle * 3) + 2];
-        var vertices = mesh.VerticesSpan;
-        var a = Vector3.Transform(vertices[i0], m);
-        var b = Vector3.Transform(vertices[i1], m);
-        var c = Vector3.Transform(vertices[i2], m);
+        var mesh = _sharedMesh;
+        if (mesh == null || mesh.VertexCount == 0 || !Matrix4x4.Invert(Transform.LocalToWorldMatrix, out var toLocal))
+        {
+            return Bounds.ClosestPoint(position);
+        }
+
+        // Nearest in mesh space: exact for uniform scale, close enough for the rest.
+        return MeshBvh.For(mesh).ClosestPoint(Vector3.Transform(position, toLocal), out var local)
+            ? Vector3.Transform(local, Transform.LocalToWorldMatrix)
+            : Bounds.ClosestPoint(position);
+    }
+
+    internal override bool TryGetLocalVolume(Vector3 scale, out ConvexVolume volume)
+    {
+        volume = default;
+        return false;
+    }
+
+    /// <summary>Whether any triangle touches the convex volume (world space).</summary>
+    internal bool Overlaps(in ConvexVolume volume, Bounds volumeBounds, List<int> scratch)
+    {
+        if (!TryGetTriangles(volumeBounds, scratch, out var bvh, out var toWorld))
+        {
+            return false;
+        }
+
+        foreach (var t in scratch)
+        {
+            if (volume.OverlapsTriangle(Vector3.Transform(bvh.Corner(t, 0), toWorld), Vector3.Transform(bvh.Corner(t, 1), toWorld), Vector3.Transform(bvh.Corner(t, 2), toWorld)))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>Whether any triangle comes within <paramref name="radius"/> of <paramref name="center"/> (world space).</summary>
+    internal bool OverlapsSphere(Vector3 center, float radius, List<int> scratch)
+    {
+        if (!TryGetTriangles(new Bounds(center, new Vector3(radius * 2f)), scratch, out var bvh, out var toWorld))
+        {
+            return false;
+        }
+
+        var r2 = radius * radius;
+        foreach (var t in scratch)
+        {
+            var q = PhysicsMath.ClosestPointOnTriangle(center, Vector3.Transform(bvh.Corner(t, 0), toWorld), Vector3.Transform(bvh.Corner(t, 1), toWorld), Vector3.Transform(bvh.Corner(t, 2), toWorld));
+            if (Vector3.DistanceSquared(q, center) <= r2)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    internal bool TryGetTriangles(Bounds worldBox, List<int> scratch, out MeshBvh bvh, out Matrix4x4 toWorld)
+    {
+        scratch.Clear();
+        bvh = null!;
+        toWorld = Transform.LocalToWorldMatrix;
+        var mesh = _sharedMesh;
+        if (mesh == null || mesh.VertexCount == 0 || !Matrix4x4.Invert(toWorld, out var toLocal))
+        {
+            return false;
+        }
+
+        bvh = MeshBvh.For(mesh);
+        var local = PhysicsMath.TransformBox(toLocal, worldBox.Center, worldBox.Extents);
+        bvh.QueryBox(local.Min, local.Max, scratch);
+        return scratch.Count > 0;
+    }
+
+    private static void FillTriangleHit(Mesh mesh, MeshBvh bvh, Matrix4x4 toWorld, int triangle, float u, float v, Vector3 origin, Vector3 direction, float distance, ref RaycastHit hit)
+    {
+        var corners = bvh.Corners;
+        var i0 = corners[triangle * 3];
+        var i1 = corners[(triangle * 3) + 1];
+        var i2 = corners[(triangle * 3) + 2];
+        var a = Vector3.Transform(bvh.Corner(triangle, 0), toWorld);
+        var b = Vector3.Transform(bvh.Corner(triangle, 1), toWorld);
+        var c = Vector3.Transform(bvh.Corner(triangle, 2), toWorld);
         var normal = Vector3.Cross(b - a, c - a);
         normal = normal.LengthSquared() > 0f ? Vector3.Normalize(normal) : Vector3.UnitY;
         if (Vector3.Dot(normal, direction) > 0f)

@@ -82,6 +82,11 @@ public static class Physics
 
     public static bool GetIgnoreLayerCollision(int layer1, int layer2) => Module.GetIgnoreLayerCollision(layer1, layer2);
 
+    /// <summary>Stops (or restores) contacts and trigger events between two particular colliders.</summary>
+    public static void IgnoreCollision(Collider collider1, Collider collider2, bool ignore = true) => Module.IgnoreCollision(collider1, collider2, ignore);
+
+    public static bool GetIgnoreCollision(Collider collider1, Collider collider2) => Module.GetIgnoreCollision(collider1, collider2);
+
     /// <summary>Pushes transform changes made by code into the physics world now (queries do it by themselves).</summary>
     public static void SyncTransforms() => Module.SyncTransforms();
 }

@@ -1,27 +1,67 @@
 using System.Numerics;
 using DriftGarage.Platform.Engine;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Dynamics;
+using JRigidBody = Jitter2.Dynamics.RigidBody;
 
 namespace DriftGarage.Platform.Physics;
 
 /// <summary>
-/// The physics world of an engine: keeps the bodies in step with their transforms, simulates,
-/// and reports triggers and contacts to the behaviours of both objects.
+/// The physics world of an engine (Jitter2 underneath). Every fixed step it pushes transform
+/// changes into the bodies, simulates, writes the bodies back to their transforms, then reports
+/// trigger and contact events to the behaviours of both objects. Queries use a separate tree of
+/// every collider (triggers included) with exact per-shape tests; mesh colliders answer through a
+/// triangle tree of their own.
 /// </summary>
-public sealed class PhysicsModule : IEngineModule
+public sealed partial class PhysicsModule : IEngineModule, IDisposable
 {
+    private readonly World _world;
+    private readonly DynamicTree _queryTree;
     private readonly List<Collider> _colliders = new();
     private readonly List<Rigidbody> _bodies = new();
-    private readonly List<RaycastHit> _hitScratch = new();
+    private readonly Dictionary<ulong, Collider> _shapeOwners = new();
     private readonly uint[] _layerCollisionMasks = new uint[32];
+    private readonly HashSet<long> _ignoredPairs = new();
+    private int _nextColliderId;
+    private long _stepIndex;
+    private bool _disposed;
 
     private PhysicsModule()
     {
         Array.Fill(_layerCollisionMasks, uint.MaxValue);
+        _world = new World
+        {
+            Gravity = new Vector3(0f, -9.81f, 0f),
+            AllowDeactivation = true,
+        };
+        _world.BroadPhaseFilter = new ShapePairFilter(this);
+        _queryTree = new DynamicTree(static (_, _) => false);
+        _rayPreFilter = AcceptsProxy;
+        _sphereSweepPreFilter = AcceptsProxy;
     }
 
+    /// <summary>World gravity in m/s².</summary>
     public Vector3 Gravity { get; set; } = new(0f, -9.81f, 0f);
 
+    /// <summary>Whether queries report triggers when they say <see cref="QueryTriggerInteraction.UseGlobal"/>.</summary>
     public bool QueriesHitTriggers { get; set; } = true;
+
+    /// <summary>Solver substeps per fixed step (more: stiffer stacks and contacts, more time).</summary>
+    public int Substeps
+    {
+        get => _world.SubstepCount;
+        set => _world.SubstepCount = Math.Clamp(value, 1, 16);
+    }
+
+    /// <summary>Bodies simulated now (dynamic and kinematic).</summary>
+    public int BodyCount => _bodies.Count;
+
+    /// <summary>Colliders taking part now (enabled, on active objects).</summary>
+    public int ColliderCount => _colliders.Count;
+
+    /// <summary>Incremented whenever bodies come or go, so colliders look for their body again.</summary>
+    internal int OwnerEpoch { get; private set; }
 
     /// <summary>The engine's physics module, added on first use.</summary>
     public static PhysicsModule Install(GameEngine engine)
@@ -40,34 +80,79 @@ public sealed class PhysicsModule : IEngineModule
 
     public void FixedStep(float deltaTime)
     {
-        foreach (var body in _bodies)
+        if (_disposed || !(deltaTime > 0f))
         {
-            if (body.IsKinematic || body.IsSleeping)
-            {
-                continue;
-            }
-
-            if (body.UseGravity)
-            {
-                body.Velocity += Gravity * deltaTime;
-            }
-
-            body.Transform.Position += body.Velocity * deltaTime;
+            return;
         }
+
+        _stepIndex++;
+        SyncColliders();
+        PrepareBodies(deltaTime);
+        _world.Gravity = Gravity;
+        try
+        {
+            _world.Step(deltaTime, multiThread: false);
+        }
+        catch (Exception ex)
+        {
+            Log.Error($"Physics step failed: {ex.Message}");
+        }
+
+        CollectContacts();
+        WriteBackBodies();
+        SyncColliders();
+        DetectTriggers();
+        DispatchEvents();
     }
 
-    public void ObjectDestroyed(GameObject gameObject)
-    {
-    }
+    public void Shutdown() => Dispose();
 
-    public void Shutdown()
+    public void Dispose()
     {
+        if (_disposed)
+        {
+            return;
+        }
+
+        _disposed = true;
+        foreach (var c in _colliders)
+        {
+            c.Module = null;
+            c.Owner = null;
+            c.StaticBody = null;
+            c.Shapes.Clear();
+        }
+
+        foreach (var b in _bodies)
+        {
+            b.Module = null;
+            b.Body = null;
+        }
+
         _colliders.Clear();
         _bodies.Clear();
+        _shapeOwners.Clear();
+        _contactPairs.Clear();
+        _triggerPairs.Clear();
+        _world.Dispose();
     }
 
+    /// <summary>Pushes transform changes made by code into the physics world now.</summary>
     public void SyncTransforms()
     {
+        if (_disposed)
+        {
+            return;
+        }
+
+        SyncColliders();
+        foreach (var b in _bodies)
+        {
+            if (b.ShapesDirty)
+            {
+                RebuildBody(b);
+            }
+        }
     }
 
     public void IgnoreLayerCollision(int layer1, int layer2, bool ignore)
@@ -93,119 +178,227 @@ public sealed class PhysicsModule : IEngineModule
         return (_layerCollisionMasks[layer1] & (1u << layer2)) == 0;
     }
 
-    internal void Register(Collider collider)
+    /// <summary>Stops (or restores) contacts and trigger events between two particular colliders.</summary>
+    public void IgnoreCollision(Collider collider1, Collider collider2, bool ignore)
     {
-        if (!_colliders.Contains(collider))
+        ArgumentNullException.ThrowIfNull(collider1);
+        ArgumentNullException.ThrowIfNull(collider2);
+        var key = PairKey(IdOf(collider1), IdOf(collider2));
+        if (ignore)
         {
-            _colliders.Add(collider);
+            _ignoredPairs.Add(key);
+        }
+        else
+        {
+            _ignoredPairs.Remove(key);
         }
     }
 
-    internal void Unregister(Collider collider) => _colliders.Remove(collider);
+    public bool GetIgnoreCollision(Collider collider1, Collider collider2) =>
+        collider1 != null && collider2 != null && _ignoredPairs.Count > 0 && _ignoredPairs.Contains(PairKey(IdOf(collider1), IdOf(collider2)));
+
+    /// <summary>The enabled body whose compound <paramref name="collider"/> belongs to: the nearest one up the hierarchy.</summary>
+    internal static Rigidbody? FindOwner(Collider collider)
+    {
+        for (var t = collider.Transform; t != null; t = t.Parent)
+        {
+            var body = t.GameObject.GetComponent<Rigidbody>();
+            if (body is { Body: not null, IsDestroyed: false })
+            {
+                return body;
+            }
+        }
+
+        return null;
+    }
+
+    internal static MotionAxes ToMotionAxes(RigidbodyConstraints c)
+    {
+        var axes = MotionAxes.None;
+        if ((c & RigidbodyConstraints.FreezePositionX) == 0)
+        {
+            axes |= MotionAxes.LinearX;
+        }
+
+        if ((c & RigidbodyConstraints.FreezePositionY) == 0)
+        {
+            axes |= MotionAxes.LinearY;
+        }
+
+        if ((c & RigidbodyConstraints.FreezePositionZ) == 0)
+        {
+            axes |= MotionAxes.LinearZ;
+        }
+
+        if ((c & RigidbodyConstraints.FreezeRotationX) == 0)
+        {
+            axes |= MotionAxes.AngularX;
+        }
+
+        if ((c & RigidbodyConstraints.FreezeRotationY) == 0)
+        {
+            axes |= MotionAxes.AngularY;
+        }
+
+        if ((c & RigidbodyConstraints.FreezeRotationZ) == 0)
+        {
+            axes |= MotionAxes.AngularZ;
+        }
+
+        return axes;
+    }
+
+    /// <summary>Whether the two colliders may touch or trigger: layers not ignoring each other, pair not ignored.</summary>
+    internal bool CanInteract(Collider a, Collider b)
+    {
+        if (ReferenceEquals(a, b))
+        {
+            return false;
+        }
+
+        var la = a.GameObject.Layer;
+        var lb = b.GameObject.Layer;
+        if ((_layerCollisionMasks[la] & (1u << lb)) == 0)
+        {
+            return false;
+        }
+
+        return _ignoredPairs.Count == 0 || !_ignoredPairs.Contains(PairKey(a.Id, b.Id));
+    }
+
+    internal void Register(Collider collider)
+    {
+        if (_disposed || collider.Module == this)
+        {
+            return;
+        }
+
+        IdOf(collider);
+        collider.Module = this;
+        collider.OwnerEpoch = -1;
+        collider.SyncedTransformVersion = -1;
+        collider.SyncedShapeVersion = -1;
+        _colliders.Add(collider);
+        collider.Proxy ??= new ColliderProxy(collider);
+        var proxy = collider.Proxy;
+        proxy.WorldBoundingBox = ToBox(collider.Bounds);
+        _queryTree.AddProxy(proxy, active: false);
+        proxy.InTree = true;
+    }
+
+    internal void Unregister(Collider collider)
+    {
+        if (collider.Module != this)
+        {
+            return;
+        }
+
+        _colliders.Remove(collider);
+        if (collider.Proxy is { InTree: true } proxy)
+        {
+            _queryTree.RemoveProxy(proxy);
+            proxy.InTree = false;
+        }
+
+        RemoveStaticBody(collider);
+        if (collider.Owner is { } owner)
+        {
+            owner.Colliders.Remove(collider);
+            owner.ShapesDirty = true;
+        }
+
+        collider.Shapes.Clear();
+        collider.Owner = null;
+        collider.OwnerEpoch = -1;
+        collider.Module = null;
+    }
 
     internal void Register(Rigidbody body)
     {
-        if (!_bodies.Contains(body))
+        if (_disposed || body.Module == this)
         {
-            _bodies.Add(body);
+            return;
+        }
+
+        body.Module = this;
+        var jb = _world.CreateRigidBody();
+        body.Body = jb;
+        jb.Tag = body;
+        jb.MotionType = body.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        jb.AffectedByGravity = body.UseGravity;
+        jb.AllowedMotion = ToMotionAxes(body.Constraints);
+        jb.Damping = (0f, 0f);
+        jb.Position = body.Transform.Position;
+        jb.Orientation = body.Transform.Rotation;
+        if (!body.IsKinematic)
+        {
+            jb.Velocity = body.InitialVelocity;
+            jb.AngularVelocity = body.InitialAngularVelocity;
+        }
+
+        body.ShapesDirty = true;
+        body.WrittenVersion = -1;
+        _bodies.Add(body);
+        OwnerEpoch++;
+        if (body.SleepRequested)
+        {
+            body.ClearSleepRequest();
         }
     }
 
-    internal void Unregister(Rigidbody body) => _bodies.Remove(body);
-
-    internal bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hitInfo, float maxDistance, int layerMask, QueryTriggerInteraction triggers)
+    internal void Unregister(Rigidbody body)
     {
-        hitInfo = default;
-        hitInfo.TriangleIndex = -1;
-        if (!PrepareRay(ref direction, ref maxDistance, origin))
+        if (body.Module != this || body.Body == null)
         {
-            return false;
+            return;
         }
 
-        var found = false;
-        var hitTriggers = HitsTriggers(triggers);
-        foreach (var c in _colliders)
+        _bodies.Remove(body);
+        var jb = body.Body;
+        foreach (var shape in jb.Shapes)
         {
-            if (!Accepts(c, layerMask, hitTriggers))
-            {
-                continue;
-            }
-
-            var hit = default(RaycastHit);
-            hit.TriangleIndex = -1;
-            if (c.RaycastWorld(origin, direction, maxDistance, ref hit))
-            {
-                hit.Collider = c;
-                hitInfo = hit;
-                maxDistance = hit.Distance;
-                found = true;
-            }
+            _shapeOwners.Remove(shape.ShapeId);
         }
 
-        return found;
+        foreach (var c in body.Colliders)
+        {
+            c.Shapes.Clear();
+            c.Owner = null;
+            c.OwnerEpoch = -1;
+        }
+
+        body.Colliders.Clear();
+        _world.Remove(jb);
+        body.Body = null;
+        body.Module = null;
+        OwnerEpoch++;
     }
 
-    internal RaycastHit[] RaycastAll(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, QueryTriggerInteraction triggers)
+    internal void ApplyMotionType(Rigidbody body)
     {
-        CollectHits(origin, direction, maxDistance, layerMask, triggers);
-        return _hitScratch.ToArray();
-    }
-
-    internal int RaycastNonAlloc(Vector3 origin, Vector3 direction, RaycastHit[] results, float maxDistance, int layerMask, QueryTriggerInteraction triggers)
-    {
-        CollectHits(origin, direction, maxDistance, layerMask, triggers);
-        var n = Math.Min(results.Length, _hitScratch.Count);
-        _hitScratch.CopyTo(0, results, 0, n);
-        return n;
-    }
-
-    internal bool SphereCast(Vector3 origin, float radius, Vector3 direction, out RaycastHit hitInfo, float maxDistance, int layerMask, QueryTriggerInteraction triggers) =>
-        Raycast(origin, direction, out hitInfo, maxDistance, layerMask, triggers);
-
-    internal Collider[] OverlapSphere(Vector3 position, float radius, int layerMask, QueryTriggerInteraction triggers)
-    {
-        var list = new List<Collider>();
-        var hitTriggers = HitsTriggers(triggers);
-        foreach (var c in _colliders)
+        if (body.Body is not { } jb)
         {
-            if (Accepts(c, layerMask, hitTriggers) && Vector3.DistanceSquared(c.ClosestPointWorld(position), position) <= radius * radius)
-            {
-                list.Add(c);
-            }
+            return;
         }
 
-        return list.ToArray();
-    }
-
-    internal int OverlapSphereNonAlloc(Vector3 position, float radius, Collider[]? results, int layerMask, QueryTriggerInteraction triggers)
-    {
-        var all = OverlapSphere(position, radius, layerMask, triggers);
-        if (results == null)
+        if (body.IsKinematic)
         {
-            return all.Length;
+            jb.MotionType = MotionType.Kinematic;
+            jb.Velocity = Jitter2.LinearMath.JVector.Zero;
+            jb.AngularVelocity = Jitter2.LinearMath.JVector.Zero;
+        }
+        else
+        {
+            jb.MotionType = MotionType.Dynamic;
+            jb.AffectedByGravity = body.UseGravity;
+            jb.SetActivationState(true);
         }
 
-        var n = Math.Min(all.Length, results.Length);
-        Array.Copy(all, results, n);
-        return n;
+        body.KinematicVelocity = Vector3.Zero;
+        body.KinematicAngularVelocity = Vector3.Zero;
     }
 
-    private static bool PrepareRay(ref Vector3 direction, ref float maxDistance, Vector3 origin)
-    {
-        var len = direction.Length();
-        if (!(len > 1e-12f) || !PhysicsMath.IsFinite(origin) || !PhysicsMath.IsFinite(direction) || float.IsNaN(maxDistance) || maxDistance <= 0f)
-        {
-            return false;
-        }
-
-        direction /= len;
-        if (float.IsPositiveInfinity(maxDistance))
-        {
-            maxDistance = float.MaxValue;
-        }
-
-        return true;
-    }
+    private static long PairKey(int a, int b) => a < b ? ((long)a << 32) | (uint)b : ((long)b << 32) | (uint)a;
 
     private static void CheckLayer(int layer)
     {
@@ -215,41 +408,32 @@ public sealed class PhysicsModule : IEngineModule
         }
     }
 
-    private bool HitsTriggers(QueryTriggerInteraction triggers) => triggers switch
+    private int IdOf(Collider collider)
     {
-        QueryTriggerInteraction.Ignore => false,
-        QueryTriggerInteraction.Collide => true,
-        _ => QueriesHitTriggers,
-    };
+        if (collider.Id == 0)
+        {
+            collider.Id = ++_nextColliderId;
+        }
 
-    private static bool Accepts(Collider c, int layerMask, bool hitTriggers) =>
-        !c.IsDestroyed && (hitTriggers || !c.IsTrigger) && (layerMask & (1 << c.GameObject.Layer)) != 0;
+        return collider.Id;
+    }
 
-    private void CollectHits(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, QueryTriggerInteraction triggers)
+    private void RemoveStaticBody(Collider collider)
     {
-        _hitScratch.Clear();
-        if (!PrepareRay(ref direction, ref maxDistance, origin))
+        if (collider.StaticBody is not { } jb)
         {
             return;
         }
 
-        var hitTriggers = HitsTriggers(triggers);
-        foreach (var c in _colliders)
+        foreach (var shape in collider.Shapes)
         {
-            if (!Accepts(c, layerMask, hitTriggers))
-            {
-                continue;
-            }
-
-            var hit = default(RaycastHit);
-            hit.TriangleIndex = -1;
-            if (c.RaycastWorld(origin, direction, maxDistance, ref hit))
-            {
-                hit.Collider = c;
-                _hitScratch.Add(hit);
-            }
+            _shapeOwners.Remove(shape.ShapeId);
         }
 
-        _hitScratch.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
+        collider.Shapes.Clear();
+        _world.Remove(jb);
+        collider.StaticBody = null;
     }
+
+    private static JRigidBody? BodyOf(Collider c) => c.Owner?.Body ?? c.StaticBody;
 }

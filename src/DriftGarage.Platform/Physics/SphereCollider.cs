@@ -43,6 +43,19 @@ public sealed class SphereCollider : Collider
         return PhysicsMath.RaycastSphere(Vector3.Transform(_center, m), WorldRadius(m), origin, direction, maxDistance, ref hit);
     }
 
+    internal override bool TryGetLocalVolume(Vector3 scale, out ConvexVolume volume)
+    {
+        var a = Vector3.Abs(scale);
+        volume = new ConvexVolume
+        {
+            Kind = VolumeKind.Sphere,
+            Position = _center * scale,
+            Rotation = Quaternion.Identity,
+            Radius = _radius * MathF.Max(a.X, MathF.Max(a.Y, a.Z)),
+        };
+        return true;
+    }
+
     internal override Vector3 ClosestPointWorld(Vector3 position)
     {
         var m = Transform.LocalToWorldMatrix;

@@ -1,0 +1,40 @@
+using Jitter2.Collision;
+using Jitter2.LinearMath;
+
+namespace DriftGarage.Platform.Physics;
+
+/// <summary>A collider's entry in the query tree: its world box and an exact ray test.</summary>
+internal sealed class ColliderProxy : IDynamicTreeProxy, IRayCastable
+{
+    public ColliderProxy(Collider owner)
+    {
+        Owner = owner;
+    }
+
+    public Collider Owner { get; }
+
+    public bool InTree { get; set; }
+
+    public int NodePtr { get; set; }
+
+    public int SetIndex { get; set; } = -1;
+
+    public JVector Velocity => JVector.Zero;
+
+    public JBoundingBox WorldBoundingBox { get; set; }
+
+    public bool RayCast(in JVector origin, in JVector direction, out JVector normal, out float lambda)
+    {
+        var hit = default(RaycastHit);
+        if (Owner.RaycastWorld(origin, direction, float.MaxValue, ref hit))
+        {
+            normal = hit.Normal;
+            lambda = hit.Distance;
+            return true;
+        }
+
+        normal = JVector.Zero;
+        lambda = 0f;
+        return false;
+    }
+}

@@ -1,0 +1,15 @@
+using Jitter2.Collision.Shapes;
+
+namespace DriftGarage.Platform.Physics;
+
+/// <summary>One triangle of a static mesh collider in the simulation.</summary>
+internal sealed class MeshTriangleShape : TriangleShape, IColliderShape
+{
+    public MeshTriangleShape(Collider owner, TriangleMesh mesh, int index)
+        : base(mesh, index)
+    {
+        Owner = owner;
+    }
+
+    public Collider Owner { get; }
+}

@@ -1,0 +1,8 @@
+namespace DriftGarage.Platform.Physics;
+
+internal enum VolumeKind
+{
+    Box,
+    Sphere,
+    Capsule,
+}
