@@ -387,7 +387,7 @@ public sealed class UiModule : IEngineModule, IOverlayDrawer
             return;
         }
 
-        Drag(state, position);
+        Drag(state, position, pressedThisFrame: down);
         if (up)
         {
             Release(state, hit, allowClick: true);
@@ -406,7 +406,7 @@ public sealed class UiModule : IEngineModule, IOverlayDrawer
         _data.Dragging = state.Dragging;
     }
 
-    private void Drag(ButtonState state, Vector2 position)
+    private void Drag(ButtonState state, Vector2 position, bool pressedThisFrame)
     {
         var target = state.Drag;
         if (target == null)
@@ -442,7 +442,8 @@ public sealed class UiModule : IEngineModule, IOverlayDrawer
             Send(target, static (IDragHandler h, PointerEventData d) => h.OnBeginDrag(d));
         }
 
-        if (_data.Delta != Vector2.Zero && Alive(target))
+        // Movement that led up to the press is not part of the drag.
+        if (!pressedThisFrame && _data.Delta != Vector2.Zero && Alive(target))
         {
             Send(target, static (IDragHandler h, PointerEventData d) => h.OnDrag(d));
         }
