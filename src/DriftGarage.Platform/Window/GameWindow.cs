@@ -1,0 +1,156 @@
+using System.Globalization;
+using DriftGarage.Platform.Engine;
+using DriftGarage.Platform.Rendering;
+using Raylib_cs;
+
+namespace DriftGarage.Platform.Window;
+
+/// <summary>
+/// The desktop window and main loop: opens a resizable, vsynced window titled "DriftGarage" with
+/// anti-aliasing per the quality level, ticks the engine once per displayed frame, keeps
+/// <see cref="Screen"/> current, toggles fullscreen on F11 and writes a screenshot on F12.
+/// </summary>
+public sealed class GameWindow : IDisposable
+{
+    private readonly GameWindowOptions _options;
+    private bool _open;
+    private bool _borderless;
+
+    private GameWindow(GameWindowOptions options) => _options = options;
+
+    /// <summary>Frames ticked so far.</summary>
+    public int FrameCount { get; private set; }
+
+    /// <summary>
+    /// Opens the window; null with <paramref name="problem"/> set when no display or GL context
+    /// is available (never a crash).
+    /// </summary>
+    public static GameWindow? Open(GameWindowOptions options, out string? problem)
+    {
+        problem = DisplayCheck.Problem();
+        if (problem is not null)
+        {
+            return null;
+        }
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
+        if (QualityProfile.Current.Msaa)
+        {
+            flags |= ConfigFlags.Msaa4xHint;
+        }
+
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), GameWindowOptions.Title);
+        if (!Raylib.IsWindowReady())
+        {
+            problem = DisplayCheck.NoDisplayMessage;
+            return null;
+        }
+
+        // Escape belongs to the game (menus), not to a hidden quit shortcut.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(Application.TargetFrameRate > 0 ? Application.TargetFrameRate : 60);
+        var window = new GameWindow(options) { _open = true };
+        if (options.Fullscreen)
+        {
+            window.ToggleFullscreen();
+        }
+
+        window.SyncSize();
+        GraphicsDevice.Opened(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        return window;
+    }
+
+    /// <summary>
+    /// Runs frames until the window closes, <see cref="Application.Quit"/> is asked or the frame
+    /// limit is reached, then runs every component's application-quit callback. The screenshot
+    /// option captures the last frame (one more frame is drawn for it when the run ends early).
+    /// </summary>
+    public void Run(GameEngine engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        var render = engine.GetModule<RenderModule>();
+        var screenshotDone = _options.ScreenshotPath is null;
+        while (true)
+        {
+            if (Raylib.WindowShouldClose() || Application.IsQuitRequested)
+            {
+                break;
+            }
+
+            var last = _options.MaxFrames is { } max && FrameCount + 1 >= max;
+            if (last && !screenshotDone && render is not null)
+            {
+                render.RequestScreenshot(_options.ScreenshotPath!);
+                screenshotDone = true;
+            }
+
+            Frame(engine, render);
+            if (last)
+            {
+                break;
+            }
+        }
+
+        if (!screenshotDone && render is not null && !Raylib.WindowShouldClose())
+        {
+            render.RequestScreenshot(_options.ScreenshotPath!);
+            Frame(engine, render);
+        }
+
+        engine.NotifyApplicationQuit();
+    }
+
+    public void Dispose()
+    {
+        if (!_open)
+        {
+            return;
+        }
+
+        _open = false;
+        GraphicsDevice.Closing();
+        Raylib.CloseWindow();
+    }
+
+    private void Frame(GameEngine engine, RenderModule? render)
+    {
+        SyncSize();
+        if (Raylib.IsKeyPressed(KeyboardKey.F11))
+        {
+            ToggleFullscreen();
+            SyncSize();
+        }
+
+        if (Raylib.IsKeyPressed(KeyboardKey.F12) && render is not null)
+        {
+            render.RequestScreenshot(ScreenshotFileName());
+        }
+
+        FrameCount++;
+        engine.Tick(Raylib.GetFrameTime());
+    }
+
+    private void SyncSize()
+    {
+        Screen.Width = Math.Max(1, Raylib.GetScreenWidth());
+        Screen.Height = Math.Max(1, Raylib.GetScreenHeight());
+        Screen.FullScreen = _borderless || Raylib.IsWindowFullscreen();
+        GraphicsDevice.Resize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+    }
+
+    // Borderless fullscreen keeps the desktop's resolution, so switching is instant and safe.
+    private void ToggleFullscreen()
+    {
+        Raylib.ToggleBorderlessWindowed();
+        _borderless = !_borderless;
+        Log.Info(_borderless ? "Fullscreen on" : "Fullscreen off");
+    }
+
+    private string ScreenshotFileName()
+    {
+        var stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture);
+        return Path.Combine(_options.DataFolder, $"screenshot-{stamp}.png");
+    }
+}
