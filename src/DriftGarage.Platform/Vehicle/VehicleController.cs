@@ -22,7 +22,7 @@ public sealed class VehicleController : Behaviour
     public float MaximumSpeed = 200f;
 
     /// <summary>Drive torque at the driven wheels in first gear at peak, in N·m.</summary>
-    public float EngineTorque = 2000f;
+    public float EngineTorque = 2600f;
 
     /// <summary>Foot-brake torque of all four wheels together, in N·m (60 % front, 40 % rear).</summary>
     public float BrakeTorque = 3500f;
@@ -64,8 +64,17 @@ public sealed class VehicleController : Behaviour
     /// <summary>Anti-roll bar stiffness in newtons per unit of travel difference across an axle.</summary>
     public float AntiRoll = 9000f;
 
+    /// <summary>Air resistance in newtons per (m/s)².</summary>
+    public float AirDrag = 0.35f;
+
     /// <summary>Downforce in newtons per (m/s)².</summary>
     public float Downforce = 1.2f;
+
+    /// <summary>
+    /// How strongly a slide is kept from turning into a spin (0–1): the part of the yaw that swings
+    /// the tail further out is damped once the car is well sideways, so a held drift stays held.
+    /// </summary>
+    public float DriftStability = 0.6f;
 
     /// <summary>Centre of mass in the car's local space; when unset it sits at axle height between the wheels.</summary>
     public Vector3? CenterOfMass;
@@ -139,6 +148,7 @@ public sealed class VehicleController : Behaviour
     private float _aiSteer;
     private bool _aiHandbrake;
     private bool _resetButtonHeld;
+    private float _wheelBandFraction;
 
     /// <summary>Body speed in km/h (world units per second × 3.6).</summary>
     public float Speed => _body != null ? _body.Velocity.Length() * 3.6f : 0f;
@@ -332,7 +342,7 @@ public sealed class VehicleController : Behaviour
             footBrake = 0f; // about to engage reverse
         }
 
-        UpdateGearbox(dt, drive);
+        UpdateGearbox(dt, drive, forwardSpeed);
         var torque = DriveTorque(drive, speedKmh, dt);
         Steer(dt, speedKmh, velocity, forward);
         ApplyWheelInputs(torque, footBrake, drive);
@@ -348,11 +358,18 @@ public sealed class VehicleController : Behaviour
             }
         }
 
+        foreach (var wheel in _wheels)
+        {
+            wheel.ApplyForce();
+        }
+
         GroundedWheels = grounded;
         if (body.IsKinematic)
         {
             return;
         }
+
+        body.AddForce(-velocity * (Sane(AirDrag, 0f, 100f, 0f) * velocity.Length()));
 
         AntiRollBar(body, FrontLeftWheel, FrontRightWheel, up);
         AntiRollBar(body, RearLeftWheel, RearRightWheel, up);
@@ -457,11 +474,14 @@ public sealed class VehicleController : Behaviour
         return false;
     }
 
-    private void UpdateGearbox(float dt, float drive)
+    private void UpdateGearbox(float dt, float drive, float roadSpeed)
     {
+        // Gears follow the car's speed, the engine follows the wheels: a spinning or locked
+        // wheel changes the revs, not the gear (a handbrake turn must not drop it into first).
         var count = Math.Clamp(GearCount, 1, 10);
         var threshold = Sane(GearShiftingThreshold, 0.5f, 0.98f, 0.85f);
         var wheelSpeed = DrivenWheelSpeed();
+        roadSpeed = MathF.Max(roadSpeed, 0f);
         _gear = Math.Clamp(_gear, 1, count);
 
         if (_shiftTimer > 0f)
@@ -477,7 +497,7 @@ public sealed class VehicleController : Behaviour
         {
             _gear = 1;
         }
-        else if (_gear < count && wheelSpeed >= GearTopSpeed(_gear) * threshold && drive > 0.05f)
+        else if (_gear < count && roadSpeed >= GearTopSpeed(_gear) * threshold && drive > 0.05f)
         {
             _targetGear = _gear + 1;
             _shiftTimer = Sane(ShiftTime, 0f, 2f, 0.2f);
@@ -486,7 +506,7 @@ public sealed class VehicleController : Behaviour
                 _gear = _targetGear;
             }
         }
-        else if (_gear > 1 && wheelSpeed < GearTopSpeed(_gear - 1) * (threshold - DownshiftGap))
+        else if (_gear > 1 && roadSpeed < GearTopSpeed(_gear - 1) * (threshold - DownshiftGap))
         {
             // Down-shifts are instant: the driver wants the torque now.
             _gear--;
@@ -498,6 +518,7 @@ public sealed class VehicleController : Behaviour
         var red = MathF.Max(idle + 100f, Sane(MaxRpm, 200f, 30000f, 7200f));
         var band = IsReversing ? Sane(ReverseSpeed, 1f, 300f, 35f) / 3.6f : GearTopSpeed(IsShifting ? _targetGear : _gear);
         var fraction = MathF.Abs(wheelSpeed) / band;
+        _wheelBandFraction = fraction;
         float target;
         if (!AnyDrivenWheelGrounded())
         {
@@ -541,7 +562,7 @@ public sealed class VehicleController : Behaviour
         var red = MathF.Max(idle + 100f, Sane(MaxRpm, 200f, 30000f, 7200f));
         var x = (Rpm - idle) / (red - idle);
         float curve;
-        if (x < 1f)
+        if (_wheelBandFraction < 1f)
         {
             curve = 0.75f + (0.25f * MathF.Sin(MathF.PI * Math.Clamp(x, 0f, 1f)));
         }
@@ -639,18 +660,28 @@ public sealed class VehicleController : Behaviour
 
     private void Assists(Rigidbody body, Vector3 velocity, Vector3 forward, Vector3 up, float speedKmh, float dt)
     {
-        if (!SteeringHelper && !Esp)
-        {
-            return;
-        }
-
         var flat = velocity - (up * Vector3.Dot(velocity, up));
-        if (flat.LengthSquared() < 4f || Vector3.Dot(flat, forward) <= 0f)
+        if (flat.LengthSquared() < 4f)
         {
             return;
         }
 
+        // Slip angle of the whole car: positive when it travels to the right of where it points.
         var slip = VectorMath.SignedAngle(forward, flat, up);
+        var yawRate = Vector3.Dot(body.AngularVelocity, up);
+        var stability = Sane(DriftStability, 0f, 1f, 0f);
+        if (stability > 0f && MathF.Abs(slip) > 15f && slip * yawRate < 0f)
+        {
+            // Sliding to the right while turning left (or the reverse) swings the tail further out.
+            var share = Math.Clamp((MathF.Abs(slip) - 15f) / 30f, 0f, 1f);
+            body.AddTorque(-up * (yawRate * stability * share * 6f), ForceMode.Acceleration);
+        }
+
+        if (Vector3.Dot(flat, forward) <= 0f)
+        {
+            return;
+        }
+
         if (SteeringHelper && speedKmh > 5f)
         {
             // Turn the direction of travel a little towards the heading every step.
@@ -660,7 +691,6 @@ public sealed class VehicleController : Behaviour
 
         if (Esp && speedKmh > 20f && MathF.Abs(slip) > 12f)
         {
-            var yawRate = Vector3.Dot(body.AngularVelocity, up);
             body.AddTorque(-up * (yawRate * 3f), ForceMode.Acceleration);
         }
     }

@@ -64,6 +64,9 @@ public sealed class VehicleWheel : Behaviour
     private float _travel;
     private float _spinDegrees;
     private bool _sinkFailed;
+    private Vector3 _pendingForce;
+    private Vector3 _pendingPoint;
+    private bool _hasPendingForce;
 
     /// <summary>The car this wheel belongs to (found in the parents when the wheel wakes).</summary>
     public VehicleController? Controller { get; internal set; }
@@ -135,6 +138,7 @@ public sealed class VehicleWheel : Behaviour
 
         MotorTorque = 0f;
         Step(Time.FixedDeltaTime, reportSkids: false, massShare: 0f);
+        ApplyForce();
     }
 
     protected internal override void LateUpdate() => PlaceModel(Time.DeltaTime);
@@ -158,6 +162,7 @@ public sealed class VehicleWheel : Behaviour
         var distance = Sane(SuspensionDistance, 0f, 3f, 0.2f);
         var inertia = Inertia;
 
+        _hasPendingForce = false;
         IsGrounded = CastGround(Transform.Position, -up, distance + radius);
         if (!IsGrounded || body == null)
         {
@@ -233,13 +238,25 @@ public sealed class VehicleWheel : Behaviour
         ForwardSlip = sigma;
         SidewaysSlip = alpha;
 
-        if (!body.IsKinematic)
+        _pendingForce = (forward * fx) + (sideways * fy) + (up * load);
+        _pendingPoint = contact + (up * ForceAppPointDistance);
+        _hasPendingForce = !body.IsKinematic;
+        ReportSkid(reportSkids, body.Velocity, dt);
+    }
+
+    /// <summary>
+    /// Hands the force worked out by the last <see cref="Step"/> to the body. The car steps all its
+    /// wheels first and applies afterwards, so every wheel sees the body as it was at the start of
+    /// the step whatever order they run in.
+    /// </summary>
+    internal void ApplyForce()
+    {
+        if (_hasPendingForce && _body != null)
         {
-            var force = (forward * fx) + (sideways * fy) + (up * load);
-            body.AddForceAtPosition(force, contact + (up * ForceAppPointDistance));
+            _body.AddForceAtPosition(_pendingForce, _pendingPoint);
         }
 
-        ReportSkid(reportSkids, body.Velocity, dt);
+        _hasPendingForce = false;
     }
 
     /// <summary>Keeps the visible wheel on the suspension, steered, cambered and spinning.</summary>
