@@ -2,9 +2,5 @@ namespace DriftGarage;
 
 public static class Program
 {
-    public static int Main(string[] args)
-    {
-        Console.WriteLine("DriftGarage: the window comes with the rendering layer.");
-        return 0;
-    }
+    public static int Main(string[] args) => GameHost.Run(args);
 }

@@ -549,8 +549,10 @@ public sealed class RenderModule : IEngineModule
         }
 
         Array.Sort(_transparent, 0, _transparentCount, _backToFront);
-        _lit!.Use();
+
+        // Blend changes flush raylib's batch, which unbinds the program: blend first, then the shader.
         SetTransparentBlend();
+        _lit!.Use();
         for (var i = 0; i < _transparentCount; i++)
         {
             ref var item = ref _transparent[i];
@@ -582,8 +584,8 @@ public sealed class RenderModule : IEngineModule
             return;
         }
 
-        _lit!.Use();
         SetTransparentBlend();
+        _lit!.Use();
         Rlgl.DisableBackfaceCulling();
         ShaderProgram.Set(_litLoc.Lit, 0f);
         ShaderProgram.Set(_litLoc.AlphaCutoff, 0f);
@@ -642,11 +644,11 @@ public sealed class RenderModule : IEngineModule
 
             if (!begun)
             {
+                Rlgl.SetBlendMode(BlendMode.Additive);
                 program.Use();
                 ShaderProgram.Set(_projLoc.Texture0, 0);
                 ShaderProgram.Set(_projLoc.CamPos, _cameraPosition);
                 ShaderProgram.Set(_projLoc.FogParams, _fog);
-                Rlgl.SetBlendMode(BlendMode.Additive);
                 begun = true;
             }
 

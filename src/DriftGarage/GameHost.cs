@@ -1,0 +1,138 @@
+using DriftGarage.Platform.Audio;
+using DriftGarage.Platform.Engine;
+using DriftGarage.Platform.Input;
+using DriftGarage.Platform.Rendering;
+using DriftGarage.Platform.Storage;
+using DriftGarage.Platform.UI;
+using DriftGarage.Platform.Window;
+using DriftGarage.Scenes;
+
+namespace DriftGarage;
+
+/// <summary>
+/// Runs the game as a desktop program: reads the options, opens the data folder, the window and
+/// the engine with its modules, starts the first scene and runs the loop. Closing always runs the
+/// components' quit callbacks and closes the store.
+/// </summary>
+public static class GameHost
+{
+    public const int ExitOk = 0;
+    public const int ExitFailed = 1;
+    public const int ExitBadOptions = 2;
+    public const int ExitNoDisplay = 3;
+
+    public static int Run(string[] args)
+    {
+        if (!GameOptions.TryParse(args, out var options, out var error))
+        {
+            Console.Error.WriteLine($"DriftGarage: {error}");
+            Console.Error.WriteLine("Run DriftGarage --help to see the options.");
+            return ExitBadOptions;
+        }
+
+        if (options.Help)
+        {
+            Console.WriteLine(GameOptions.Usage);
+            return ExitOk;
+        }
+
+        string dataFolder;
+        try
+        {
+            dataFolder = DataFolder.Resolve(args);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine($"DriftGarage: cannot use the data folder: {e.Message}");
+            return ExitBadOptions;
+        }
+
+        GameEngine engine;
+        try
+        {
+            engine = new GameEngine(new EngineOptions
+            {
+                DataFolder = dataFolder,
+                Input = new RaylibInput(),
+                ScreenWidth = options.Width,
+                ScreenHeight = options.Height,
+            });
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            Console.Error.WriteLine($"DriftGarage: cannot open the saved game in {dataFolder}: {e.Message}");
+            return ExitFailed;
+        }
+
+        using (engine)
+        {
+            GameScenes.Register(engine.Scenes);
+            if (engine.Scenes.Find(options.Scene) is null)
+            {
+                Console.Error.WriteLine($"DriftGarage: there is no scene '{options.Scene}'. Scenes: {string.Join(", ", engine.Scenes.All.Select(s => s.Name))}");
+                return ExitBadOptions;
+            }
+
+            var window = GameWindow.Open(
+                new GameWindowOptions
+                {
+                    Width = options.Width,
+                    Height = options.Height,
+                    Fullscreen = options.Fullscreen,
+                    MaxFrames = options.Frames,
+                    ScreenshotPath = options.Screenshot,
+                    DataFolder = dataFolder,
+                },
+                out var problem);
+            if (window is null)
+            {
+                Console.Error.WriteLine(problem);
+                return ExitNoDisplay;
+            }
+
+            using (window)
+            {
+                try
+                {
+                    return RunLoop(engine, window, options);
+                }
+                finally
+                {
+                    // While the GL context still exists, so GPU resources are freed in order.
+                    engine.Dispose();
+                }
+            }
+        }
+    }
+
+    private static int RunLoop(GameEngine engine, GameWindow window, GameOptions options)
+    {
+        var audio = new AudioModule();
+        audio.Open();
+        engine.AddModule(audio);
+        UiModule.Install(engine);
+        engine.AddModule(new RenderModule());
+        try
+        {
+            engine.LoadSceneImmediately(options.Scene);
+            window.Run(engine);
+            return ExitOk;
+        }
+        catch (Exception e)
+        {
+            // Keep the player's data: the quit callbacks still run and the store closes on dispose.
+            Log.Error($"DriftGarage stopped on an error: {e}");
+            Console.Error.WriteLine($"DriftGarage stopped on an error: {e.Message} (details in the log)");
+            try
+            {
+                engine.NotifyApplicationQuit();
+            }
+            catch (Exception quitError)
+            {
+                Log.Error($"Quit callbacks failed after the error: {quitError.Message}");
+            }
+
+            return ExitFailed;
+        }
+    }
+}

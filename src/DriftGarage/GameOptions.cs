@@ -1,0 +1,196 @@
+using System.Diagnostics.CodeAnalysis;
+using System.Globalization;
+
+namespace DriftGarage;
+
+/// <summary>The command line of the game. Values may follow the option or be joined with "=".</summary>
+public sealed record GameOptions
+{
+    public const string DefaultScene = "garage";
+    public const int MinSize = 320;
+    public const int MaxSize = 16384;
+    public const int MaxFrames = 100_000_000;
+
+    public const string Usage = """
+        Usage: DriftGarage [options]
+
+          --data-dir PATH      folder for the saved game and log (default: the user's data folder,
+                               or DRIFTGARAGE_DATA when set)
+          --width N            window width in pixels (320 to 16384, default 1280)
+          --height N           window height in pixels (320 to 16384, default 720)
+          --fullscreen         start in fullscreen (F11 toggles it while playing)
+          --scene NAME         start in another scene (default "garage")
+          --frames N           quit after N frames
+          --screenshot FILE    write the last frame to FILE (a .png) before quitting
+          --help               show this help
+
+        In the game: F11 toggles fullscreen, F12 writes a screenshot into the data folder.
+        """;
+
+    public string? DataDir { get; init; }
+
+    public int Width { get; init; } = 1280;
+
+    public int Height { get; init; } = 720;
+
+    public bool Fullscreen { get; init; }
+
+    public string Scene { get; init; } = DefaultScene;
+
+    public int? Frames { get; init; }
+
+    /// <summary>Full path of the PNG to write, or null.</summary>
+    public string? Screenshot { get; init; }
+
+    public bool Help { get; init; }
+
+    /// <summary>Reads the options; on a mistake gives a message that names the option and what it needs.</summary>
+    public static bool TryParse(
+        IReadOnlyList<string> args,
+        [NotNullWhen(true)] out GameOptions? options,
+        [NotNullWhen(false)] out string? error)
+    {
+        ArgumentNullException.ThrowIfNull(args);
+        options = null;
+        var result = new GameOptions();
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i] ?? "";
+            string name;
+            string? inline = null;
+            var equals = arg.IndexOf('=', StringComparison.Ordinal);
+            if (arg.StartsWith("--", StringComparison.Ordinal) && equals > 2)
+            {
+                name = arg[..equals];
+                inline = arg[(equals + 1)..];
+            }
+            else
+            {
+                name = arg;
+            }
+
+            switch (name)
+            {
+                case "--help" or "-h" or "-?":
+                    result = result with { Help = true };
+                    continue;
+                case "--fullscreen":
+                    if (inline is not null)
+                    {
+                        error = "--fullscreen takes no value";
+                        return false;
+                    }
+
+                    result = result with { Fullscreen = true };
+                    continue;
+                case "--data-dir" or "--width" or "--height" or "--scene" or "--frames" or "--screenshot":
+                    break;
+                default:
+                    error = name.StartsWith('-')
+                        ? $"unknown option '{name}'"
+                        : $"unexpected argument '{arg}' (options start with --)";
+                    return false;
+            }
+
+            var value = inline;
+            if (value is null)
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                {
+                    error = $"{name} needs a value";
+                    return false;
+                }
+
+                value = args[++i];
+            }
+
+            if (!Apply(ref result, name, value, out error))
+            {
+                return false;
+            }
+        }
+
+        options = result;
+        error = null;
+        return true;
+    }
+
+    private static bool Apply(ref GameOptions result, string name, string value, [NotNullWhen(false)] out string? error)
+    {
+        error = null;
+        switch (name)
+        {
+            case "--data-dir":
+                if (string.IsNullOrWhiteSpace(value))
+                {
+                    error = "--data-dir needs a folder path";
+                    return false;
+                }
+
+                result = result with { DataDir = value };
+                return true;
+            case "--width" or "--height":
+                if (!TryInt(value, MinSize, MaxSize, out var size))
+                {
+                    error = $"{name} must be a whole number of pixels from {MinSize} to {MaxSize}, not '{value}'";
+                    return false;
+                }
+
+                result = name == "--width" ? result with { Width = size } : result with { Height = size };
+                return true;
+            case "--frames":
+                if (!TryInt(value, 1, MaxFrames, out var frames))
+                {
+                    error = $"--frames must be a whole number from 1 to {MaxFrames}, not '{value}'";
+                    return false;
+                }
+
+                result = result with { Frames = frames };
+                return true;
+            case "--scene":
+                if (string.IsNullOrWhiteSpace(value))
+                {
+                    error = "--scene needs a scene name";
+                    return false;
+                }
+
+                result = result with { Scene = value.Trim() };
+                return true;
+            default:
+                return ApplyScreenshot(ref result, value, out error);
+        }
+    }
+
+    private static bool ApplyScreenshot(ref GameOptions result, string value, [NotNullWhen(false)] out string? error)
+    {
+        error = null;
+        if (string.IsNullOrWhiteSpace(value) || !value.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+        {
+            error = $"--screenshot needs a file name ending in .png, not '{value}'";
+            return false;
+        }
+
+        string full;
+        try
+        {
+            full = Path.GetFullPath(value);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            error = $"--screenshot '{value}' is not a usable path: {e.Message}";
+            return false;
+        }
+
+        if (Directory.Exists(full))
+        {
+            error = $"--screenshot '{value}' is a folder; give a file name ending in .png";
+            return false;
+        }
+
+        result = result with { Screenshot = full };
+        return true;
+    }
+
+    private static bool TryInt(string text, int min, int max, out int value) =>
+        int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value) && value >= min && value <= max;
+}

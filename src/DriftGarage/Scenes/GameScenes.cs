@@ -1,0 +1,15 @@
+using DriftGarage.Platform.Engine;
+
+namespace DriftGarage.Scenes;
+
+/// <summary>The build list: every scene the game can load, in build-index order ("garage" first).</summary>
+public static class GameScenes
+{
+    public const string Garage = "garage";
+
+    public static void Register(SceneCatalog catalog)
+    {
+        ArgumentNullException.ThrowIfNull(catalog);
+        catalog.Add(Garage, PlaceholderGarageScene.Build);
+    }
+}
