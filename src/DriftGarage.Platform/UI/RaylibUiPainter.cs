@@ -12,6 +12,10 @@ internal sealed class RaylibUiPainter : IUiPainter
 {
     private Rect[] _clips = new Rect[8];
     private int _clipDepth;
+    private uint _shapesAtlas;
+    private bool _haveDefaultShapes;
+    private Raylib_cs.Texture2D _defaultShapes;
+    private Rectangle _defaultShapesRect;
 
     public static RaylibUiPainter Instance { get; } = new();
 
@@ -91,6 +95,7 @@ internal sealed class RaylibUiPainter : IUiPainter
         }
 
         atlas.LastUsed = UiFonts.Frame;
+        UseForShapes(atlas);
         var scale = layout.PixelHeight / atlas.PixelHeight;
         var tint = ToRaylib(color);
         var left = rect.X;
@@ -141,7 +146,7 @@ internal sealed class RaylibUiPainter : IUiPainter
         }
     }
 
-    /// <summary>Ends any clip left open (a drawing error part-way through the tree).</summary>
+    /// <summary>Ends any clip left open and gives shapes their usual texture back.</summary>
     public void Reset()
     {
         if (_clipDepth > 0)
@@ -149,6 +154,35 @@ internal sealed class RaylibUiPainter : IUiPainter
             _clipDepth = 0;
             Raylib.EndScissorMode();
         }
+
+        if (_shapesAtlas != 0)
+        {
+            _shapesAtlas = 0;
+            Raylib.SetShapesTexture(_defaultShapes, _defaultShapesRect);
+        }
+    }
+
+    /// <summary>
+    /// Draws rectangles from the white corner raylib leaves in every font atlas, so panels,
+    /// buttons and their labels share one texture and batch into one draw call.
+    /// </summary>
+    private void UseForShapes(FontAtlas atlas)
+    {
+        var texture = atlas.Font.Texture;
+        if (!atlas.Owned || texture.Id == _shapesAtlas || texture.Width < 4 || texture.Height < 4)
+        {
+            return;
+        }
+
+        if (!_haveDefaultShapes)
+        {
+            _defaultShapes = Raylib.GetShapesTexture();
+            _defaultShapesRect = Raylib.GetShapesTextureRectangle();
+            _haveDefaultShapes = true;
+        }
+
+        Raylib.SetShapesTexture(texture, new Rectangle(texture.Width - 2, texture.Height - 2, 1, 1));
+        _shapesAtlas = texture.Id;
     }
 
     internal static Raylib_cs.Color ToRaylib(Color c) =>

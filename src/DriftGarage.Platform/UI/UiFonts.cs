@@ -117,7 +117,7 @@ internal static class UiFonts
             list.Add(c);
         }
 
-        for (var c = 160; c <= 383; c++)
+        for (var c = 160; c <= 255; c++)
         {
             list.Add(c);
         }
