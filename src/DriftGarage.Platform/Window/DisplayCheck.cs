@@ -1,8 +1,11 @@
+using System.Runtime.InteropServices;
+
 namespace DriftGarage.Platform.Window;
 
 /// <summary>
-/// Whether a window can be opened at all. On Linux without an X or Wayland display the window
-/// library may abort the whole process, so the check runs before it is touched.
+/// Whether a window can be opened at all. The window library aborts the whole process when it
+/// cannot reach a display, so on Linux the X display is probed before it is touched (its Linux
+/// build talks X11 only; Wayland desktops provide X through XWayland).
 /// </summary>
 public static class DisplayCheck
 {
@@ -10,18 +13,54 @@ public static class DisplayCheck
         "DriftGarage needs a display: run it on a desktop session or under xvfb-run "
         + "(xvfb-run -a -s \"-screen 0 1280x720x24\" dotnet DriftGarage.dll).";
 
-    /// <summary>Null when a display looks available, else the message to show.</summary>
-    public static string? Problem() => Problem(OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD(), Environment.GetEnvironmentVariable);
-
-    internal static string? Problem(bool needsDisplayVariable, Func<string, string?> getVariable)
+    /// <summary>Null when a display is reachable, else the message to show.</summary>
+    public static string? Problem()
     {
-        if (!needsDisplayVariable)
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
         {
             return null;
         }
 
-        var x = getVariable("DISPLAY");
-        var wayland = getVariable("WAYLAND_DISPLAY");
-        return string.IsNullOrWhiteSpace(x) && string.IsNullOrWhiteSpace(wayland) ? NoDisplayMessage : null;
+        return Problem(Environment.GetEnvironmentVariable, X11Reachable);
     }
+
+    internal static string? Problem(Func<string, string?> getVariable, Func<string, bool> canOpen)
+    {
+        var display = getVariable("DISPLAY");
+        if (string.IsNullOrWhiteSpace(display))
+        {
+            var wayland = getVariable("WAYLAND_DISPLAY");
+            return string.IsNullOrWhiteSpace(wayland)
+                ? NoDisplayMessage
+                : NoDisplayMessage + " This Wayland session has no X display (DISPLAY is not set); enable XWayland.";
+        }
+
+        return canOpen(display) ? null : $"{NoDisplayMessage} The X display '{display}' cannot be opened.";
+    }
+
+    private static bool X11Reachable(string display)
+    {
+        try
+        {
+            var handle = XOpenDisplay(display);
+            if (handle == IntPtr.Zero)
+            {
+                return false;
+            }
+
+            _ = XCloseDisplay(handle);
+            return true;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+        {
+            // Without Xlib the window library cannot open a window either.
+            return false;
+        }
+    }
+
+    [DllImport("libX11.so.6", CharSet = CharSet.Ansi)]
+    private static extern IntPtr XOpenDisplay(string? displayName);
+
+    [DllImport("libX11.so.6")]
+    private static extern int XCloseDisplay(IntPtr display);
 }

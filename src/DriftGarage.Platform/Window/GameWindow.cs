@@ -13,6 +13,7 @@ namespace DriftGarage.Platform.Window;
 public sealed class GameWindow : IDisposable
 {
     private readonly GameWindowOptions _options;
+    private string? _captureFolder;
     private bool _open;
     private bool _borderless;
 
@@ -41,9 +42,34 @@ public sealed class GameWindow : IDisposable
         }
 
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), GameWindowOptions.Title);
+
+        // raylib saves its own copy of the frame on F12 into the working directory it saw at
+        // start-up; point that at a private folder (removed on close), since F12 here writes a
+        // named screenshot into the data folder instead.
+        var captureFolder = Path.Combine(Path.GetTempPath(), $"drift-garage-{Environment.ProcessId}");
+        var previous = Environment.CurrentDirectory;
+        try
+        {
+            Directory.CreateDirectory(captureFolder);
+            Environment.CurrentDirectory = captureFolder;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            captureFolder = null;
+        }
+
+        try
+        {
+            Raylib.InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), GameWindowOptions.Title);
+        }
+        finally
+        {
+            Environment.CurrentDirectory = previous;
+        }
+
         if (!Raylib.IsWindowReady())
         {
+            DeleteFolder(captureFolder);
             problem = DisplayCheck.NoDisplayMessage;
             return null;
         }
@@ -51,7 +77,7 @@ public sealed class GameWindow : IDisposable
         // Escape belongs to the game (menus), not to a hidden quit shortcut.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(Application.TargetFrameRate > 0 ? Application.TargetFrameRate : 60);
-        var window = new GameWindow(options) { _open = true };
+        var window = new GameWindow(options) { _open = true, _captureFolder = captureFolder };
         if (options.Fullscreen)
         {
             window.ToggleFullscreen();
@@ -112,6 +138,22 @@ public sealed class GameWindow : IDisposable
         _open = false;
         GraphicsDevice.Closing();
         Raylib.CloseWindow();
+        DeleteFolder(_captureFolder);
+    }
+
+    private static void DeleteFolder(string? folder)
+    {
+        try
+        {
+            if (folder is not null && Directory.Exists(folder))
+            {
+                Directory.Delete(folder, recursive: true);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A leftover temp folder is harmless.
+        }
     }
 
     private void Frame(GameEngine engine, RenderModule? render)
