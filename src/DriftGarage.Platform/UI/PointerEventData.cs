@@ -14,6 +14,9 @@ public sealed class PointerEventData
     /// <summary>Movement since the previous frame.</summary>
     public Vector2 Delta { get; internal set; }
 
+    /// <summary>Wheel notches this frame (positive away from the user).</summary>
+    public float ScrollDelta { get; internal set; }
+
     /// <summary>Where the button went down.</summary>
     public Vector2 PressPosition { get; internal set; }
 

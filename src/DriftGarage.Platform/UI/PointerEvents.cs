@@ -4,7 +4,7 @@ namespace DriftGarage.Platform.UI;
 /// Pointer events of an element as bindable events: press, release, click, drag and hover.
 /// The element (or a child) needs a raycast-target graphic to be hit.
 /// </summary>
-public sealed class PointerEvents : UiBehaviour, IPointerHoverHandler, IPointerPressHandler, IPointerClickHandler, IDragHandler
+public sealed class PointerEvents : UiBehaviour, IPointerHoverHandler, IPointerPressHandler, IPointerClickHandler, IDragHandler, IScrollHandler
 {
     public UiEvent<PointerEventData> OnPointerDown { get; private set; } = new();
 
@@ -21,6 +21,8 @@ public sealed class PointerEvents : UiBehaviour, IPointerHoverHandler, IPointerP
     public UiEvent<PointerEventData> OnPointerEnter { get; private set; } = new();
 
     public UiEvent<PointerEventData> OnPointerExit { get; private set; } = new();
+
+    public UiEvent<PointerEventData> OnScroll { get; private set; } = new();
 
     /// <summary>False: drags begin on the first movement while pressed (a colour thumb follows at once).</summary>
     public bool UseDragThreshold { get; set; } = true;
@@ -43,6 +45,8 @@ public sealed class PointerEvents : UiBehaviour, IPointerHoverHandler, IPointerP
 
     void IPointerHoverHandler.OnPointerExit(PointerEventData data) => OnPointerExit.Invoke(data);
 
+    void IScrollHandler.OnScroll(PointerEventData data) => OnScroll.Invoke(data);
+
     protected internal override void OnCloned()
     {
         base.OnCloned();
@@ -54,5 +58,6 @@ public sealed class PointerEvents : UiBehaviour, IPointerHoverHandler, IPointerP
         OnEndDrag = OnEndDrag.Copy();
         OnPointerEnter = OnPointerEnter.Copy();
         OnPointerExit = OnPointerExit.Copy();
+        OnScroll = OnScroll.Copy();
     }
 }

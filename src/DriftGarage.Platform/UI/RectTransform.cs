@@ -148,6 +148,8 @@ public sealed class RectTransform : Component
 
     internal RectMask? Mask { get; set; }
 
+    internal LayoutGroup? Group { get; set; }
+
     /// <summary>True when the screen point lies inside the element's screen rectangle.</summary>
     public bool Contains(Vector2 screenPoint) => ScreenRect.Contains(screenPoint);
 
@@ -245,6 +247,7 @@ public sealed class RectTransform : Component
         _graphicResolved = false;
         OwnCanvas = null;
         Mask = null;
+        Group = null;
     }
 
     private static Rect ComputeScreenRect(Matrix4x4 m, Rect r)

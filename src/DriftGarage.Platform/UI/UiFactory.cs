@@ -218,6 +218,44 @@ public static class UiFactory
         });
     }
 
+    /// <summary>
+    /// A vertical scrolling list in a panel: the viewport (child "Viewport", clipped) holds the
+    /// content (child "Content"), a column that stacks entries full-width and grows with them.
+    /// Add entries under <c>scroll.Content</c>.
+    /// </summary>
+    public static ScrollRect CreateScrollView(
+        Transform parent,
+        string name,
+        Vector2 size,
+        Vector2 position = default,
+        Vector2? anchor = null,
+        float spacing = 12f)
+    {
+        var panel = CreatePanel(parent, name, size, position, anchor);
+        var viewport = CreateImage(panel.Transform, "Viewport", Vector2.Zero, Color.Clear);
+        viewport.RectTransform.Stretch(8f, 8f, 8f, 8f);
+        viewport.GameObject.AddComponent<RectMask>();
+        var content = CreateElement(viewport.Transform, "Content", Vector2.Zero);
+        content.AnchorMin = new Vector2(0f, 1f);
+        content.AnchorMax = Vector2.One;
+        content.Pivot = new Vector2(0.5f, 1f);
+        content.SizeDelta = Vector2.Zero;
+        content.AnchoredPosition = Vector2.Zero;
+        content.GameObject.AddComponent<VerticalLayoutGroup>(g =>
+        {
+            g.Spacing = spacing;
+            g.SetPadding(8f);
+            g.ExpandChildrenAcross = true;
+            g.FitContent = true;
+        });
+
+        return panel.GameObject.AddComponent<ScrollRect>(s =>
+        {
+            s.Viewport = viewport.RectTransform;
+            s.Content = content;
+        });
+    }
+
     /// <summary>Pins an element: anchors and pivot at <paramref name="anchor"/>, the given size and offset.</summary>
     public static void Place(RectTransform rt, Vector2 size, Vector2 position, Vector2 anchor)
     {

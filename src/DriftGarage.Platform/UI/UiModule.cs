@@ -191,7 +191,12 @@ public sealed class UiModule : IEngineModule, IOverlayDrawer
             return;
         }
 
-        rt?.Refresh();
+        if (rt != null)
+        {
+            rt.Refresh();
+            Arrange(rt);
+        }
+
         for (var i = 0; i < t.ChildCount; i++)
         {
             RefreshTree(t.GetChild(i));
@@ -243,6 +248,7 @@ public sealed class UiModule : IEngineModule, IOverlayDrawer
         if (rt != null)
         {
             rt.Refresh();
+            Arrange(rt);
             var graphic = rt.Graphic;
             if (graphic != null && graphic.IsActiveAndEnabled)
             {
@@ -273,6 +279,23 @@ public sealed class UiModule : IEngineModule, IOverlayDrawer
         if (clipped)
         {
             painter.PopClip();
+        }
+    }
+
+    /// <summary>Lays out a group's children; groups changed during Update are placed before drawing.</summary>
+    private static void Arrange(RectTransform rt)
+    {
+        if (rt.Group is { IsDestroyed: false } group && group.IsActiveAndEnabled)
+        {
+            try
+            {
+                group.Arrange();
+            }
+            catch (Exception ex)
+            {
+                Log.Error($"Layout of '{group.Name}' failed and was switched off: {ex.Message}");
+                group.Enabled = false;
+            }
         }
     }
 
@@ -351,6 +374,18 @@ public sealed class UiModule : IEngineModule, IOverlayDrawer
         for (var b = 0; b < _buttons.Length; b++)
         {
             ProcessButton(b, input, hit, position);
+        }
+
+        var scroll = input.ScrollDelta;
+        if (scroll != 0f)
+        {
+            var target = FindHandler<IScrollHandler>(hit);
+            if (target != null)
+            {
+                _data.ScrollDelta = scroll;
+                Send(target, static (IScrollHandler h, PointerEventData d) => h.OnScroll(d));
+                _data.ScrollDelta = 0f;
+            }
         }
     }
 
