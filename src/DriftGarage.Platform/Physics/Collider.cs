@@ -91,6 +91,9 @@ public abstract class Collider : Behaviour
 
     internal ColliderProxy? Proxy { get; set; }
 
+    /// <summary>The object's transform, cached for the per-step scan (it never changes).</summary>
+    internal Transform? CachedTransform { get; set; }
+
     /// <summary>The body whose compound this collider is part of (resolved at sync).</summary>
     internal Rigidbody? Owner { get; set; }
 
@@ -151,6 +154,7 @@ public abstract class Collider : Behaviour
         Module = null;
         Id = 0;
         Proxy = null;
+        CachedTransform = null;
         Owner = null;
         OwnerEpoch = -1;
         StaticBody = null;

@@ -23,11 +23,16 @@ internal sealed class ColliderProxy : IDynamicTreeProxy, IRayCastable
 
     public JBoundingBox WorldBoundingBox { get; set; }
 
+    /// <summary>The full hit of this proxy's last ray test (the tree keeps only the distance).</summary>
+    public RaycastHit LastHit;
+
     public bool RayCast(in JVector origin, in JVector direction, out JVector normal, out float lambda)
     {
         var hit = default(RaycastHit);
+        hit.TriangleIndex = -1;
         if (Owner.RaycastWorld(origin, direction, float.MaxValue, ref hit))
         {
+            LastHit = hit;
             normal = hit.Normal;
             lambda = hit.Distance;
             return true;

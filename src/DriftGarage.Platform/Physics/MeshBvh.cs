@@ -19,6 +19,7 @@ internal sealed class MeshBvh
     private readonly Vector3[] _vertices;
     private readonly int[] _corners;
     private readonly int[] _order;
+    private Vector3[] _ordered = [];
     private Node[] _nodes;
     private int _nodeCount;
 
@@ -64,6 +65,15 @@ internal sealed class MeshBvh
 
             Build(0, _order.Length, centroids, 0);
         }
+
+        // Corners again in leaf order, so a leaf's triangles sit side by side in memory.
+        _ordered = new Vector3[_order.Length * 3];
+        for (var i = 0; i < _order.Length; i++)
+        {
+            _ordered[i * 3] = Corner(_order[i], 0);
+            _ordered[(i * 3) + 1] = Corner(_order[i], 1);
+            _ordered[(i * 3) + 2] = Corner(_order[i], 2);
+        }
     }
 
     public int Version { get; }
@@ -94,6 +104,7 @@ internal sealed class MeshBvh
     /// Nearest triangle along the ray (mesh space; the direction need not be unit, distances are in
     /// its units). Both faces count. <paramref name="u"/>, <paramref name="v"/> weigh corners 1 and 2.
     /// </summary>
+    [SkipLocalsInit]
     public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out int triangle, out float distance, out float u, out float v)
     {
         triangle = -1;
@@ -105,9 +116,10 @@ internal sealed class MeshBvh
         }
 
         var inv = new Vector3(SafeInverse(direction.X), SafeInverse(direction.Y), SafeInverse(direction.Z));
+        var oi = origin * inv;
         Span<int> stack = stackalloc int[MaxDepth + 4];
         var top = 0;
-        if (!RayBox(origin, inv, _nodes[0].Min, _nodes[0].Max, distance, out _))
+        if (!RayBox(oi, inv, _nodes[0], distance, out _))
         {
             return false;
         }
@@ -118,14 +130,14 @@ internal sealed class MeshBvh
             ref readonly var node = ref _nodes[stack[--top]];
             if (node.Count > 0)
             {
-                for (var i = node.Start; i < node.Start + node.Count; i++)
+                var corners = _ordered.AsSpan(node.Start * 3, node.Count * 3);
+                for (var i = 0; i < node.Count; i++)
                 {
-                    var t = _order[i];
-                    if (PhysicsMath.RayTriangle(origin, direction, Corner(t, 0), Corner(t, 1), Corner(t, 2), out var d, out var tu, out var tv)
+                    if (PhysicsMath.RayTriangle(origin, direction, corners[i * 3], corners[(i * 3) + 1], corners[(i * 3) + 2], out var d, out var tu, out var tv)
                         && d <= distance)
                     {
                         distance = d;
-                        triangle = t;
+                        triangle = _order[node.Start + i];
                         u = tu;
                         v = tv;
                     }
@@ -136,8 +148,8 @@ internal sealed class MeshBvh
 
             var left = node.Left;
             var right = node.Start;
-            var hitLeft = RayBox(origin, inv, _nodes[left].Min, _nodes[left].Max, distance, out var tLeft);
-            var hitRight = RayBox(origin, inv, _nodes[right].Min, _nodes[right].Max, distance, out var tRight);
+            var hitLeft = RayBox(oi, inv, _nodes[left], distance, out var tLeft);
+            var hitRight = RayBox(oi, inv, _nodes[right], distance, out var tRight);
 
             // Push the farther child first so the nearer one is searched first and shrinks the distance.
             if (hitLeft && hitRight)
@@ -245,18 +257,32 @@ internal sealed class MeshBvh
         return true;
     }
 
-    private static float SafeInverse(float x) => MathF.Abs(x) > 1e-20f ? 1f / x : (x >= 0f ? 1e20f : -1e20f);
+    private static float SafeInverse(float x) => MathF.Abs(x) > 1e-12f ? 1f / x : (x >= 0f ? 1e12f : -1e12f);
 
+    /// <summary>Slab test with the origin pre-multiplied (<paramref name="oi"/> = origin × inverse direction); plain compares, no NaN handling.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static bool RayBox(Vector3 o, Vector3 inv, Vector3 min, Vector3 max, float maxT, out float tEnter)
+    private static bool RayBox(Vector3 oi, Vector3 inv, in Node node, float maxT, out float tEnter)
     {
-        var t1 = (min - o) * inv;
-        var t2 = (max - o) * inv;
-        var lo = Vector3.Min(t1, t2);
-        var hi = Vector3.Max(t1, t2);
-        tEnter = MathF.Max(MathF.Max(lo.X, lo.Y), MathF.Max(lo.Z, 0f));
-        var tExit = MathF.Min(MathF.Min(hi.X, hi.Y), MathF.Min(hi.Z, maxT));
-        return tEnter <= tExit;
+        var x1 = (node.Min.X * inv.X) - oi.X;
+        var x2 = (node.Max.X * inv.X) - oi.X;
+        var y1 = (node.Min.Y * inv.Y) - oi.Y;
+        var y2 = (node.Max.Y * inv.Y) - oi.Y;
+        var z1 = (node.Min.Z * inv.Z) - oi.Z;
+        var z2 = (node.Max.Z * inv.Z) - oi.Z;
+        var near = x1 < x2 ? x1 : x2;
+        var far = x1 < x2 ? x2 : x1;
+        var yNear = y1 < y2 ? y1 : y2;
+        var yFar = y1 < y2 ? y2 : y1;
+        var zNear = z1 < z2 ? z1 : z2;
+        var zFar = z1 < z2 ? z2 : z1;
+        near = near > yNear ? near : yNear;
+        near = near > zNear ? near : zNear;
+        near = near > 0f ? near : 0f;
+        far = far < yFar ? far : yFar;
+        far = far < zFar ? far : zFar;
+        far = far < maxT ? far : maxT;
+        tEnter = near;
+        return near <= far;
     }
 
     private bool IsUsable(int t)

@@ -12,6 +12,12 @@ namespace DriftGarage.Platform.Physics;
 public sealed class MeshCollider : Collider
 {
     private Mesh? _sharedMesh;
+    private MeshBvh? _bvh;
+    private Mesh? _bvhMesh;
+    private int _inverseVersion = -1;
+    private Matrix4x4 _toWorld;
+    private Matrix4x4 _toLocal;
+    private bool _invertible;
 
     public Mesh? SharedMesh
     {
@@ -45,9 +51,8 @@ public sealed class MeshCollider : Collider
             return false;
         }
 
-        var bvh = MeshBvh.For(mesh);
-        var toWorld = Transform.LocalToWorldMatrix;
-        if (!Matrix4x4.Invert(toWorld, out var toLocal))
+        var bvh = Tree(mesh);
+        if (!Matrices(out var toWorld, out var toLocal))
         {
             return false;
         }
@@ -67,14 +72,14 @@ public sealed class MeshCollider : Collider
     internal override Vector3 ClosestPointWorld(Vector3 position)
     {
         var mesh = _sharedMesh;
-        if (mesh == null || mesh.VertexCount == 0 || !Matrix4x4.Invert(Transform.LocalToWorldMatrix, out var toLocal))
+        if (mesh == null || mesh.VertexCount == 0 || !Matrices(out var toWorld, out var toLocal))
         {
             return Bounds.ClosestPoint(position);
         }
 
         // Nearest in mesh space: exact for uniform scale, close enough for the rest.
-        return MeshBvh.For(mesh).ClosestPoint(Vector3.Transform(position, toLocal), out var local)
-            ? Vector3.Transform(local, Transform.LocalToWorldMatrix)
+        return Tree(mesh).ClosestPoint(Vector3.Transform(position, toLocal), out var local)
+            ? Vector3.Transform(local, toWorld)
             : Bounds.ClosestPoint(position);
     }
 
@@ -128,17 +133,52 @@ public sealed class MeshCollider : Collider
     {
         scratch.Clear();
         bvh = null!;
-        toWorld = Transform.LocalToWorldMatrix;
         var mesh = _sharedMesh;
-        if (mesh == null || mesh.VertexCount == 0 || !Matrix4x4.Invert(toWorld, out var toLocal))
+        if (!Matrices(out toWorld, out var toLocal) || mesh == null || mesh.VertexCount == 0)
         {
             return false;
         }
 
-        bvh = MeshBvh.For(mesh);
+        bvh = Tree(mesh);
         var local = PhysicsMath.TransformBox(toLocal, worldBox.Center, worldBox.Extents);
         bvh.QueryBox(local.Min, local.Max, scratch);
         return scratch.Count > 0;
+    }
+
+    /// <summary>The triangle tree of the mesh's current version, kept here to skip the shared cache's lock.</summary>
+    private MeshBvh Tree(Mesh mesh)
+    {
+        if (_bvh == null || !ReferenceEquals(_bvhMesh, mesh) || _bvh.Version != mesh.Version)
+        {
+            _bvh = MeshBvh.For(mesh);
+            _bvhMesh = mesh;
+        }
+
+        return _bvh;
+    }
+
+    private bool Matrices(out Matrix4x4 toWorld, out Matrix4x4 toLocal)
+    {
+        var t = Transform;
+        if (_inverseVersion != t.Version)
+        {
+            _toWorld = t.LocalToWorldMatrix;
+            _invertible = Matrix4x4.Invert(_toWorld, out _toLocal);
+            _inverseVersion = t.Version;
+        }
+
+        toWorld = _toWorld;
+        toLocal = _toLocal;
+        return _invertible;
+    }
+
+    protected internal override void OnCloned()
+    {
+        base.OnCloned();
+        _bvh = null;
+        _bvhMesh = null;
+        _inverseVersion = -1;
+        BuiltMeshVersion = -1;
     }
 
     private static void FillTriangleHit(Mesh mesh, MeshBvh bvh, Matrix4x4 toWorld, int triangle, float u, float v, Vector3 origin, Vector3 direction, float distance, ref RaycastHit hit)

@@ -35,11 +35,12 @@ public sealed partial class PhysicsModule
             return false;
         }
 
-        // The tree only kept the distance; the winner's full hit (triangle, UVs) is cast again.
-        var hit = default(RaycastHit);
-        hit.TriangleIndex = -1;
-        if (!hitProxy.Owner.RaycastWorld(origin, direction, MathF.Min(maxDistance, lambda * 1.0001f + 1e-4f), ref hit))
+        // Each candidate is tested once per query, so the winner's last hit is this query's.
+        var hit = hitProxy.LastHit;
+        if (MathF.Abs(hit.Distance - lambda) > 1e-4f * MathF.Max(1f, lambda))
         {
+            hit = default;
+            hit.TriangleIndex = -1;
             hit.Point = origin + (direction * lambda);
             hit.Distance = lambda;
             hit.Normal = -direction;

@@ -102,8 +102,7 @@ public sealed partial class PhysicsModule
         for (var i = 0; i < _colliders.Count; i++)
         {
             var c = _colliders[i];
-            var t = c.Transform;
-            var version = t.Version;
+            var version = c.CachedTransform!.Version;
             var owner = c.Owner;
             if (version == c.SyncedTransformVersion && c.ShapeVersion == c.SyncedShapeVersion && c.OwnerEpoch == epoch
                 && (owner == null || owner.Body != null))

@@ -54,6 +54,23 @@ public sealed partial class PhysicsModule : IEngineModule, IDisposable
         set => _world.SubstepCount = Math.Clamp(value, 1, 16);
     }
 
+    /// <summary>Whether resting bodies may fall asleep (they wake when touched, pushed or moved).</summary>
+    public bool AllowSleeping
+    {
+        get => _world.AllowDeactivation;
+        set
+        {
+            _world.AllowDeactivation = value;
+            if (!value)
+            {
+                foreach (var b in _bodies)
+                {
+                    b.Body?.SetActivationState(true);
+                }
+            }
+        }
+    }
+
     /// <summary>Bodies simulated now (dynamic and kinematic).</summary>
     public int BodyCount => _bodies.Count;
 
@@ -275,6 +292,7 @@ public sealed partial class PhysicsModule : IEngineModule, IDisposable
 
         IdOf(collider);
         collider.Module = this;
+        collider.CachedTransform = collider.Transform;
         collider.OwnerEpoch = -1;
         collider.SyncedTransformVersion = -1;
         collider.SyncedShapeVersion = -1;
