@@ -59,7 +59,12 @@ public abstract class Graphic : UiBehaviour
     protected internal override void Awake()
     {
         base.Awake();
-        RectTransform.InvalidateGraphic();
+        var rt = RectTransform;
+        rt.InvalidateGraphic();
+        if (!ReferenceEquals(rt.Graphic, this))
+        {
+            Log.Warning($"'{Name}' already has a {rt.Graphic?.GetType().Name}; only the first graphic on an object is drawn, so put the {GetType().Name} on a child.");
+        }
     }
 
     protected internal override void OnDestroy()

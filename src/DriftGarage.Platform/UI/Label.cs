@@ -6,6 +6,8 @@ namespace DriftGarage.Platform.UI;
 /// A text label: font size in canvas units (scaled with the canvas), colour, alignment, bold,
 /// word wrap and what to do with lines that do not fit. The layout is kept until the text, the
 /// size, the rectangle or a style value changes, so an unchanged label costs nothing to draw.
+/// Labels let the pointer through unless <see cref="Graphic.RaycastTarget"/> is set (a button or
+/// pointer-events component on the label's own object sets it).
 /// </summary>
 public sealed class Label : Graphic
 {

@@ -47,6 +47,12 @@ public sealed class PointerEvents : UiBehaviour, IPointerHoverHandler, IPointerP
 
     void IScrollHandler.OnScroll(PointerEventData data) => OnScroll.Invoke(data);
 
+    protected internal override void Awake()
+    {
+        base.Awake();
+        MakeOwnLabelHittable();
+    }
+
     protected internal override void OnCloned()
     {
         base.OnCloned();

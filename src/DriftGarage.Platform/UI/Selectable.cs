@@ -123,6 +123,12 @@ public abstract class Selectable : UiBehaviour, IPointerHoverHandler, IPointerPr
         ApplyTint();
     }
 
+    protected internal override void Awake()
+    {
+        base.Awake();
+        MakeOwnLabelHittable();
+    }
+
     protected internal override void OnEnable() => ApplyTint();
 
     protected internal override void OnDisable()

@@ -22,6 +22,18 @@ public abstract class UiBehaviour : Behaviour
 
     protected internal override void Awake() => UiModule.Install(GameObject.Engine);
 
+    /// <summary>
+    /// Labels ignore the pointer by default (HUD text must not block the view); a label that is
+    /// the only graphic of an interactive element has to take it, or nothing could press it.
+    /// </summary>
+    protected void MakeOwnLabelHittable()
+    {
+        if (GetComponent<Graphic>() is Label label)
+        {
+            label.RaycastTarget = true;
+        }
+    }
+
     protected internal override void OnCloned()
     {
         base.OnCloned();

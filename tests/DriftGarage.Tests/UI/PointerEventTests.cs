@@ -150,6 +150,22 @@ public sealed class PointerEventTests : IDisposable
     }
 
     [Fact]
+    public void ATextOnlyButtonTakesThePointerWhileOtherLabelsLetItThrough()
+    {
+        var clicks = 0;
+        var behind = 0;
+        UiFactory.CreateButton(_ui.Root, "behind", "", new Vector2(600, 300), onClick: () => behind++);
+        var text = UiFactory.CreateLabel(_ui.Root, "Back", "< Back", new Vector2(200, 60), position: new Vector2(0, 100));
+        text.GameObject.AddComponent<Button>().OnClick.AddListener(() => clicks++);
+        UiFactory.CreateLabel(_ui.Root, "caption", "Caption", new Vector2(200, 60), position: new Vector2(0, -100));
+
+        _ui.Click(text.RectTransform.ScreenRect.Center);
+        _ui.Click(new Vector2(640, 360 - (100 * _ui.Scale)));
+
+        Assert.Equal((1, 1), (clicks, behind));
+    }
+
+    [Fact]
     public void PointerOverUiIsTrueOverRaycastTargetsOnly()
     {
         var panel = UiFactory.CreatePanel(_ui.Root, "panel", new Vector2(600, 300));
