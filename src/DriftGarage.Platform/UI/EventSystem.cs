@@ -41,6 +41,12 @@ public static class EventSystem
         return module != null && module.Raycast(GameEngine.Current.InputBackend.PointerPosition) != null;
     }
 
+    /// <summary>
+    /// True while the pointer holds a press that began on a UI element, even after it left the
+    /// element (dragging a slider past its end): 3D controls should leave such drags alone.
+    /// </summary>
+    public static bool IsPointerCapturedByUI() => Module?.PointerCaptured ?? false;
+
     /// <summary>The topmost raycast-target graphic at a screen point, or null.</summary>
     public static Graphic? RaycastAt(Vector2 screenPoint) => Module?.Raycast(screenPoint);
 }

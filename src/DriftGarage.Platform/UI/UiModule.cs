@@ -40,6 +40,23 @@ public sealed class UiModule : IEngineModule, IOverlayDrawer
     /// <summary>The topmost raycast-target object under the pointer as of this frame's events.</summary>
     public GameObject? Hovered { get; private set; }
 
+    /// <summary>True while a button press that began on a UI element is held (a slider or list drag).</summary>
+    public bool PointerCaptured
+    {
+        get
+        {
+            foreach (var b in _buttons)
+            {
+                if (b.Active && (b.Press != null || b.Drag != null))
+                {
+                    return true;
+                }
+            }
+
+            return false;
+        }
+    }
+
     internal GameObject? Selected
     {
         get => _selected is { IsDestroyed: false } ? _selected : null;

@@ -83,10 +83,13 @@ public sealed class SliderTests : IDisposable
         _ui.MoveTo(new Vector2(area.X + (area.Width * 0.31f), y));
         _ui.MoveTo(new Vector2(area.X + (area.Width * 0.72f), y));
         _ui.MoveTo(new Vector2(area.XMax + 300, y - 200)); // past the end, off the slider
+        Assert.False(EventSystem.IsPointerOverUI());
+        Assert.True(EventSystem.IsPointerCapturedByUI());
         _ui.Release(new Vector2(area.XMax + 300, y - 200));
 
         Assert.Equal(10f, slider.Value);
         Assert.Equal([3f, 7f, 10f], _changes);
+        Assert.False(EventSystem.IsPointerCapturedByUI());
     }
 
     [Fact]
