@@ -11,5 +11,6 @@ public static class GameScenes
     {
         ArgumentNullException.ThrowIfNull(catalog);
         catalog.Add(Garage, PlaceholderGarageScene.Build);
+        catalog.Add(TestTrackScene.Name, TestTrackScene.Build);
     }
 }
