@@ -95,7 +95,13 @@ public sealed partial class GameEngine : IDisposable
 
     internal InputAxes Axes { get; }
 
-    public void AddModule(IEngineModule module) => _modules.Add(module);
+    public void AddModule(IEngineModule module)
+    {
+        if (!_modules.Contains(module))
+        {
+            _modules.Add(module);
+        }
+    }
 
     public T? GetModule<T>() where T : class
     {
@@ -130,9 +136,10 @@ public sealed partial class GameEngine : IDisposable
 
         InputBackend.BeginFrame(unscaledDeltaTime);
         Axes.Update(InputBackend, unscaledDeltaTime);
-        foreach (var module in _modules)
+        // Index loops: a module may install another one from inside a hook.
+        for (var i = 0; i < _modules.Count; i++)
         {
-            module.EarlyUpdate();
+            _modules[i].EarlyUpdate();
         }
 
         RunStarts();
@@ -144,10 +151,10 @@ public sealed partial class GameEngine : IDisposable
         RunCallbacks(_lateUpdaters, CallbackMask.LateUpdate);
 
         var guiRun = false;
-        foreach (var module in _modules)
+        for (var i = 0; i < _modules.Count; i++)
         {
-            module.Render(this);
-            guiRun |= module.RunsGuiPass;
+            _modules[i].Render(this);
+            guiRun |= _modules[i].RunsGuiPass;
         }
 
         if (!guiRun)
@@ -586,9 +593,9 @@ public sealed partial class GameEngine : IDisposable
             try
             {
                 RunCallbacks(_fixedUpdaters, CallbackMask.FixedUpdate);
-                foreach (var module in _modules)
+                for (var i = 0; i < _modules.Count; i++)
                 {
-                    module.FixedStep(step);
+                    _modules[i].FixedStep(step);
                 }
             }
             finally
@@ -714,9 +721,9 @@ public sealed partial class GameEngine : IDisposable
             }
         }
 
-        foreach (var module in _modules)
+        for (var i = 0; i < _modules.Count; i++)
         {
-            module.ObjectDestroyed(go);
+            _modules[i].ObjectDestroyed(go);
         }
 
         go.DestroyNow();
