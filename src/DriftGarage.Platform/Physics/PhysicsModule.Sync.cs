@@ -28,7 +28,27 @@ public sealed partial class PhysicsModule
         return body.AutoCenterOfMass;
     }
 
-    private static JBoundingBox ToBox(Bounds b) => new(b.Min, b.Max);
+    /// <summary>Largest half size the trees take (their optimisation refuses bigger boxes).</summary>
+    private const float MaxExtent = 1e7f;
+
+    /// <summary>A tree box for the bounds: clamped to what the trees accept; an empty box at the origin when not finite.</summary>
+    private static JBoundingBox ToBox(Bounds b)
+    {
+        var min = b.Min;
+        var max = b.Max;
+        if (!PhysicsMath.IsFinite(min) || !PhysicsMath.IsFinite(max))
+        {
+            return new JBoundingBox(JVector.Zero, JVector.Zero);
+        }
+
+        var limit = new Vector3(MaxExtent);
+        return new JBoundingBox(Vector3.Clamp(min, -limit, limit), Vector3.Clamp(max, -limit, limit));
+    }
+
+    private static bool PoseIsFinite(Transform t) => PhysicsMath.IsFinite(t.Position) && PhysicsMath.IsFinite(t.Rotation);
+
+    private static void WarnBadPose(Component c) =>
+        Log.Warning($"{c.GetType().Name} on '{c.Name}': its transform is not a finite position and rotation; the physics world keeps its last pose");
 
     private static Matrix4x4 InertiaOf(in ConvexVolume v, out float volume)
     {
@@ -172,6 +192,12 @@ public sealed partial class PhysicsModule
             return;
         }
 
+        if (!PoseIsFinite(t))
+        {
+            WarnBadPose(c);
+            return;
+        }
+
         var scale = t.LossyScale;
         var meshChanged = c is MeshCollider mc && mc.SharedMesh != null && mc.BuiltMeshVersion != mc.SharedMesh.Version;
         if (c.StaticBody == null || shapeChanged || meshChanged || !Near(scale, c.SyncedScale))
@@ -226,12 +252,23 @@ public sealed partial class PhysicsModule
         }
 
         var jb = _world.CreateRigidBody();
-        jb.MotionType = MotionType.Static;
-        jb.Position = t.Position;
-        jb.Orientation = t.Rotation;
-        jb.Friction = c.Friction;
-        jb.Restitution = c.Bounciness;
-        jb.AddShapes(_shapeScratch, MassInertiaUpdateMode.Preserve);
+        try
+        {
+            jb.MotionType = MotionType.Static;
+            jb.Position = t.Position;
+            jb.Orientation = t.Rotation;
+            jb.Friction = c.Friction;
+            jb.Restitution = c.Bounciness;
+            jb.AddShapes(_shapeScratch, MassInertiaUpdateMode.Preserve);
+        }
+        catch (ArgumentException ex)
+        {
+            Log.Error($"{c.GetType().Name} on '{c.Name}' could not be built for the simulation (queries still see it): {ex.Message}");
+            _world.Remove(jb);
+            _shapeScratch.Clear();
+            return;
+        }
+
         foreach (var shape in _shapeScratch)
         {
             _shapeOwners[shape.ShapeId] = c;
@@ -300,6 +337,12 @@ public sealed partial class PhysicsModule
         var bodyT = body.Transform;
         var bodyPos = bodyT.Position;
         var bodyRot = bodyT.Rotation;
+        if (!PoseIsFinite(bodyT))
+        {
+            bodyRot = Quaternion.Normalize(jb.Orientation);
+            bodyPos = (Vector3)jb.Position - Vector3.Transform(body.AppliedCenterOfMass, bodyRot);
+        }
+
         var inv = Quaternion.Inverse(bodyRot);
 
         var totalVolume = 0f;
@@ -424,15 +467,24 @@ public sealed partial class PhysicsModule
         for (var i = 0; i < _bodies.Count; i++)
         {
             var body = _bodies[i];
-            if (body.ShapesDirty)
+            var t = body.Transform;
+            var moved = t.Version != body.WrittenVersion;
+            if (moved && !PoseIsFinite(t))
+            {
+                // Left alone, the step writes the body's good pose back over the bad one.
+                WarnBadPose(body);
+                moved = false;
+                body.WrittenVersion = -1;
+            }
+            else if (body.ShapesDirty)
             {
                 RebuildBody(body);
+                moved = false;
             }
 
             var jb = body.Body!;
-            var t = body.Transform;
             var com = body.AppliedCenterOfMass;
-            var moved = t.Version != body.WrittenVersion;
+
             if (body.IsKinematic)
             {
                 PrepareKinematic(body, jb, t, moved, dt);

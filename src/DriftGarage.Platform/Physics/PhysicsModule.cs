@@ -346,8 +346,11 @@ public sealed partial class PhysicsModule : IEngineModule, IDisposable
         jb.AffectedByGravity = body.UseGravity;
         jb.AllowedMotion = ToMotionAxes(body.Constraints);
         jb.Damping = (0f, 0f);
-        jb.Position = body.Transform.Position;
-        jb.Orientation = body.Transform.Rotation;
+        if (PhysicsMath.IsFinite(body.Transform.Position) && PhysicsMath.IsFinite(body.Transform.Rotation))
+        {
+            jb.Position = body.Transform.Position;
+            jb.Orientation = body.Transform.Rotation;
+        }
         if (!body.IsKinematic)
         {
             jb.Velocity = body.InitialVelocity;

@@ -5,6 +5,8 @@ using static DriftGarage.Tests.Physics.PhysicsWorld;
 
 namespace DriftGarage.Tests.Physics;
 
+using Physics = DriftGarage.Platform.Physics.Physics;
+
 public sealed class RigidbodyTests : IDisposable
 {
     private readonly HeadlessRunner _runner = new();
@@ -181,5 +183,56 @@ public sealed class RigidbodyTests : IDisposable
         _runner.Advance(0.5f);
         Assert.True(box.Transform.Position.Y < 2.5f);
         Assert.Same(box, box.GetComponent<BoxCollider>()!.AttachedRigidbody);
+    }
+
+    [Fact]
+    public void KinematicMovePositionSweepsThereInOneStep()
+    {
+        var go = new GameObject("Lift");
+        go.AddComponent<BoxCollider>();
+        var lift = go.AddComponent<Rigidbody>(r => r.IsKinematic = true);
+        _runner.Step();
+        lift.MovePosition(new Vector3(0, 1, 0));
+        lift.MoveRotation(Rotation.Euler(0, 90, 0));
+        _runner.Step();
+        AssertClose(new Vector3(0, 1, 0), go.Transform.Position);
+        Assert.True(Rotation.Angle(Rotation.Euler(0, 90, 0), go.Transform.Rotation) < 0.1f);
+        AssertClose(new Vector3(0, 50, 0), lift.Velocity, 0.01f); // 1 m in one 0.02 s step
+        AssertClose(new Vector3(0, MathF.PI / 2f / 0.02f, 0), lift.AngularVelocity, 0.05f);
+        _runner.Step();
+        AssertClose(Vector3.Zero, lift.Velocity); // at rest once there
+    }
+
+    [Fact]
+    public void InstantiatedBodiesSimulateOnTheirOwn()
+    {
+        Ground();
+        var original = DynamicBox("Crate", new Vector3(0, 3, 0));
+        var copy = GameObject.Instantiate(original.GameObject, new Vector3(4, 6, 0), Quaternion.Identity);
+        _runner.Step();
+        EngineObject.Destroy(original.GameObject);
+        _runner.Advance(3f);
+
+        var body = copy.GetComponent<Rigidbody>()!;
+        Assert.InRange(copy.Transform.Position.Y, 0.47f, 0.52f);
+        Assert.Equal(4f, copy.Transform.Position.X, 2);
+        Assert.Same(body, copy.GetComponent<BoxCollider>()!.AttachedRigidbody);
+        Assert.True(Physics.Raycast(new Vector3(4, 5, 0), -Vector3.UnitY, out var hit));
+        Assert.Same(body, hit.Rigidbody);
+        Assert.False(Physics.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, out hit, 4f)); // the destroyed original is gone
+    }
+
+    [Fact]
+    public void NonFiniteTransformIsRefusedWithALogLineAndTheBodyKeepsItsPose()
+    {
+        Ground();
+        var box = DynamicBox("Box", new Vector3(0, 0.5f, 0));
+        _runner.Advance(0.5f);
+        using var log = Log.Capture();
+        box.Transform.Position = new Vector3(float.NaN, 0, 0);
+        _runner.Step();
+        Assert.Contains(log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("not a finite position"));
+        Assert.InRange(box.Transform.Position.Y, 0.47f, 0.52f);
+        Assert.Equal(0f, box.Transform.Position.X, 2);
     }
 }
