@@ -26,9 +26,10 @@ public sealed class Collision
     /// <summary>The other collider's rigid body, or null when it is static.</summary>
     public Rigidbody? Rigidbody => Collider?.AttachedRigidbody;
 
-    public GameObject? GameObject => Collider is { } c && c ? c.GameObject : null;
+    /// <summary>The object hit: the other body's object when it has one, else the other collider's.</summary>
+    public GameObject? GameObject => Transform?.GameObject;
 
-    public Transform? Transform => Collider is { } c && c ? c.Transform : null;
+    public Transform? Transform => Rigidbody is { } b && b ? b.Transform : Collider is { } c && c ? c.Transform : null;
 
     /// <summary>The other body's velocity minus this one's, taken before the step that touched (m/s).</summary>
     public Vector3 RelativeVelocity { get; private set; }

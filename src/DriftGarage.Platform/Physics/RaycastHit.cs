@@ -29,5 +29,6 @@ public struct RaycastHit
 
     public readonly Rigidbody? Rigidbody => Collider?.AttachedRigidbody;
 
-    public readonly Transform? Transform => Collider is { } c && c ? c.Transform : null;
+    /// <summary>The transform of the body hit, or of the collider when it is static.</summary>
+    public readonly Transform? Transform => Rigidbody is { } b && b ? b.Transform : Collider is { } c && c ? c.Transform : null;
 }

@@ -59,7 +59,7 @@ public sealed class CollisionTests : IDisposable
     [Fact]
     public void CompoundChildColliderReportsToItsObjectAndTheBodysObject()
     {
-        Ground();
+        var groundProbe = Ground().GameObject.AddComponent<PhysicsProbe>();
         var car = new GameObject("Car");
         car.Transform.Position = new Vector3(0, 2, 0);
         var bumper = new GameObject("Bumper");
@@ -76,6 +76,12 @@ public sealed class CollisionTests : IDisposable
         Assert.Equal(1, carProbe.Count("CollisionEnter", "Ground"));
         Assert.InRange(car.Transform.Position.Y, 0.72f, 0.77f); // bumper bottom at 0.25 below its centre, 0.5 below the car
         Assert.Same(body, bumper.GetComponent<BoxCollider>()!.AttachedRigidbody);
+        Assert.Equal("CollisionEnter:Car", groundProbe.Events[0]); // the object hit is the body's
+
+        Assert.True(DriftGarage.Platform.Physics.Physics.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, out var hit));
+        Assert.Same(bumper.GetComponent<BoxCollider>(), hit.Collider);
+        Assert.Same(car.Transform, hit.Transform);
+        Assert.Same(body, hit.Rigidbody);
     }
 
     [Fact]
