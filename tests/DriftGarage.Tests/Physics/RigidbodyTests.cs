@@ -123,7 +123,8 @@ public sealed class RigidbodyTests : IDisposable
         var holder = new GameObject("PlaceForCar");
         var car = DynamicBox("Car", new Vector3(0, 0.5f, 0));
         car.Transform.SetParent(holder.Transform);
-        _runner.Advance(0.5f);
+        _runner.Advance(2.5f);
+        Assert.True(car.IsSleeping, "resting long enough to fall asleep"); // the move must wake it
 
         holder.Transform.Position = new Vector3(5, 2, -3);
         _runner.Step();

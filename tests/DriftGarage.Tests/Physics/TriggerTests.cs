@@ -77,6 +77,21 @@ public sealed class TriggerTests : IDisposable
     }
 
     [Fact]
+    public void SleepingBodyInsideATriggerStaysInside()
+    {
+        Ground();
+        var (_, zoneProbe) = Zone(new Vector3(0, 1, 0), new Vector3(4, 2, 4));
+        var box = DynamicBox("Crate", new Vector3(0, 0.5f, 0));
+        _runner.Advance(3f);
+        Assert.True(box.IsSleeping);
+        var stays = zoneProbe.Count("TriggerStay", "Crate");
+        _runner.Advance(0.2f);
+        Assert.Equal(1, zoneProbe.Count("TriggerEnter", "Crate"));
+        Assert.Equal(0, zoneProbe.Count("TriggerExit", "Crate"));
+        Assert.Equal(stays + 10, zoneProbe.Count("TriggerStay", "Crate"));
+    }
+
+    [Fact]
     public void TwoStaticCollidersNeverTrigger()
     {
         var (_, zoneProbe) = Zone(Vector3.Zero, new Vector3(4, 4, 4));
