@@ -52,7 +52,7 @@ public sealed class VehicleEngineSound : Behaviour
         var max = float.IsFinite(_car.MaxEngineSoundVolume) ? Math.Clamp(_car.MaxEngineSoundVolume, 0f, 1f) : min;
         if (max < min)
         {
-            max = min;
+            min = max; // a maximum turned below the minimum means "quieter": never louder than it
         }
 
         var red = _car.MaxRpm > _car.IdleRpm ? _car.MaxRpm : _car.IdleRpm + 1f;
