@@ -2,6 +2,7 @@ using System.Numerics;
 using DriftGarage.Platform.Engine;
 using DriftGarage.Platform.Input;
 using DriftGarage.Platform.Physics;
+using DriftGarage.Platform.UI;
 using PlayerInput = DriftGarage.Platform.Input.Input;
 
 namespace DriftGarage.Platform.Vehicle;
@@ -9,8 +10,9 @@ namespace DriftGarage.Platform.Vehicle;
 /// <summary>
 /// The follow camera (on "TorqCamera"): keeps the player's car in view in one of the
 /// <see cref="VehicleCameraMode"/>s. In third person it swings round with the car's direction of
-/// travel, so a drift shows its angle; the mouse (right or middle button held) looks around and
-/// the wheel zooms. C or the dashboard's camera button cycles the modes.
+/// travel, so a drift shows its angle. Dragging with the mouse (any button, the left one only when
+/// the press did not land on the dashboard) or a finger looks around, the wheel zooms, and C,
+/// the gamepad's Select or the dashboard's camera button cycles the modes.
 /// </summary>
 public sealed class VehicleCamera : Behaviour
 {
@@ -49,6 +51,8 @@ public sealed class VehicleCamera : Behaviour
     private bool _hasFixedSpot;
     private Vector3 _fixedSpot;
     private Vector3 _hoodOffset = new(0f, 1.1f, 0.3f);
+    private bool _leftDragLooks;
+    private bool _selectHeld;
 
     /// <summary>
     /// The car being followed. Taking a car with a <see cref="VehicleCameraConfig"/> uses its framing,
@@ -99,12 +103,21 @@ public sealed class VehicleCamera : Behaviour
 
     protected internal override void Update()
     {
-        if (PlayerInput.GetKeyDown(KeyCode.C))
+        var select = PlayerInput.GetGamepadButton(GamepadButton.Select);
+        if (PlayerInput.GetKeyDown(KeyCode.C) || (select && !_selectHeld))
         {
             ChangeCamera();
         }
 
-        var looking = PlayerInput.GetMouseButton(1) || PlayerInput.GetMouseButton(2);
+        _selectHeld = select;
+        if (PlayerInput.GetMouseButtonDown(0))
+        {
+            // A press on the pedals or buttons is theirs, not a look-around.
+            _leftDragLooks = !EventSystem.IsPointerOverUI();
+        }
+
+        var looking = PlayerInput.GetMouseButton(1) || PlayerInput.GetMouseButton(2)
+                      || (_leftDragLooks && PlayerInput.GetMouseButton(0));
         if (looking)
         {
             _orbitYaw += PlayerInput.GetAxis(InputAxes.MouseX) * OrbitSpeed;

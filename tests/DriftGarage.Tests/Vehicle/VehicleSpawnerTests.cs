@@ -142,6 +142,35 @@ public sealed class VehicleSpawnerTests : IDisposable
     }
 
     [Fact]
+    public void InTheGarageTheCarSettlesOnItsWheelsButNeitherSlidesNorTurnsUnderPower()
+    {
+        _runner.LoadScene("garage");
+        TestCars.Ground();
+        var holder = new GameObject("PlaceForCar");
+        holder.Transform.SetPositionAndRotation(new Vector3(3f, 0.2f, -2f), Rotation.Euler(0f, 30f, 0f));
+        var spawner = new GameObject("TorqCanvas").AddComponent<VehicleSpawner>(s =>
+        {
+            s.Vehicles.Add(TestCars.Template());
+            s.SpawnPoint = holder.Transform;
+        });
+        var car = spawner.Spawn()!;
+        var start = car.Transform.Position;
+        var yaw = car.Transform.EulerAngles.Y;
+
+        // The template is player-controllable, so the keys reach it even here.
+        _runner.Input.PressKey(Platform.Input.KeyCode.UpArrow);
+        _runner.Input.PressKey(Platform.Input.KeyCode.LeftArrow);
+        _runner.Advance(3f);
+
+        var end = car.Transform.Position;
+        Assert.Equal(start.X, end.X, 2);
+        Assert.Equal(start.Z, end.Z, 2);
+        Assert.True(end.Y < start.Y - 0.3f, $"settled from {start.Y} to {end.Y}");
+        Assert.Equal(4, car.GroundedWheels);
+        Assert.Equal(yaw, car.Transform.EulerAngles.Y, 1);
+    }
+
+    [Fact]
     public void TheFollowCameraAndTheCustomizerPanelTakeTheNewCar()
     {
         _runner.LoadScene("Desert");
