@@ -212,6 +212,11 @@ public sealed class VehicleController : Behaviour
     /// <summary>Puts the car back on its wheels where it is, facing its current heading, at rest.</summary>
     public void ResetCar()
     {
+        if (_body != null && (_body.Constraints & (RigidbodyConstraints.FreezePositionX | RigidbodyConstraints.FreezePositionZ)) != 0)
+        {
+            return; // held in place (the garage's turntable): nothing to get unstuck from
+        }
+
         var heading = Transform.Forward;
         heading.Y = 0f;
         if (heading.LengthSquared() < 1e-4f)
