@@ -213,6 +213,28 @@ public sealed class VehicleHandlingTests : IDisposable
         Assert.True(StoppingDistance(1500f) > StoppingDistance(4500f) * 1.3f);
     }
 
+    [Theory]
+    [InlineData(0.2f, 35000f, 0.3f, 35000f)] // more travel: the car sits higher
+    [InlineData(0.2f, 35000f, 0.2f, 70000f)] // stiffer springs: it sinks less
+    public void SuspensionTuningChangesTheRideHeight(float distance, float spring, float higherDistance, float higherSpring)
+    {
+        float RideHeight(float d, float k, float x)
+        {
+            var car = TestCars.Create("Car", new Vector3(x, 0.9f, 0f));
+            foreach (var wheel in car.Wheels)
+            {
+                wheel.SuspensionDistance = d;
+                wheel.SuspensionSpring = k;
+            }
+
+            _runner.Step(150);
+            Assert.Equal(4, car.GroundedWheels);
+            return car.Transform.Position.Y;
+        }
+
+        Assert.True(RideHeight(higherDistance, higherSpring, 20f) > RideHeight(distance, spring, -20f) + 0.02f);
+    }
+
     private VehicleController Spawn(Vector3? position = null)
     {
         var car = TestCars.Create("Car", position ?? new Vector3(0f, 0.75f, -1500f));
