@@ -1,0 +1,318 @@
+using System.Globalization;
+using DriftGarage.Core;
+using DriftGarage.Platform.Engine;
+using DriftGarage.Platform.Physics;
+using DriftGarage.Platform.UI;
+using DriftGarage.Platform.Vehicle;
+
+namespace DriftGarage.Missions;
+
+/// <summary>
+/// A timed checkpoint run, on the start-zone object (which has a trigger volume; the checkpoints
+/// are its children). Driving into the zone shows the requirements; the run starts at once with
+/// <see cref="autostart"/>, else from the start button. The checkpoints light up one at a time,
+/// the countdown runs down on every physics step, and passing the last checkpoint shows the run
+/// time and pays ceil(800000 / time), or 300 for a run over the limit, into the stored "Money".
+/// </summary>
+public sealed class CheckPointManager : Behaviour
+{
+    public const string PlayerTag = "Player";
+
+    /// <summary>The reward label, found by name when a run ends.</summary>
+    public const string CashObject = "Cash";
+
+    /// <summary>The follow camera, switched to its fixed-position view after an autostart run.</summary>
+    public const string CameraObject = "TorqCamera";
+
+    /// <summary>The countdown takes this off on every physics step, whatever the real step is.</summary>
+    public const float CountdownStep = 0.02f;
+
+    /// <summary>How long a button-started run's results stay up.</summary>
+    public const float ResultsSeconds = 8f;
+
+    /// <summary>What a run slower than the limit pays.</summary>
+    public const int SlowReward = 300;
+
+    /// <summary>A run within the limit pays this divided by its time in seconds, rounded up.</summary>
+    public const float RewardDividend = 800000f;
+
+    /// <summary>Up to two decimals: "59.98", "7.5", "0".</summary>
+    public const string TimeFormat = "0.##";
+
+    /// <summary>Index of the lit checkpoint: the number passed in this run.</summary>
+    public int i;
+
+    /// <summary>The checkpoints in the order they must be passed; all inactive outside a run.</summary>
+    public Transform[] Points = [];
+
+    /// <summary>Results panel; its first label (on it or among its children) shows the run time.</summary>
+    public GameObject? Results;
+
+    /// <summary>Time limit in seconds.</summary>
+    public float MaxTime;
+
+    public bool autostart;
+
+    public bool isTimerOn;
+
+    /// <summary>The start-zone marker, hidden during a run.</summary>
+    public GameObject? FirstPoint;
+
+    /// <summary>Engine time at which the run started.</summary>
+    public float StartTime;
+
+    /// <summary>Duration of the finished run in seconds.</summary>
+    public float EndTime;
+
+    /// <summary>The reward label, looked up by <see cref="CashObject"/> when a run ends.</summary>
+    public Label? Cash;
+
+    public Label? CheckPointsLabel;
+
+    public Label? MaxTimeLabel;
+
+    /// <summary>Shown while the car is in the start zone.</summary>
+    public GameObject? Requirements;
+
+    /// <summary>Other map content, hidden while a run is in progress.</summary>
+    public GameObject? SpeedChekpoints;
+
+    public Label? TimerLabel;
+
+    /// <summary>The countdown display, shown only during a run.</summary>
+    public GameObject? Timer;
+
+    /// <summary>Remaining time on the countdown.</summary>
+    public float timer;
+
+    private readonly TimeTextCache _timerTexts = new(TimeFormat);
+
+    /// <summary>The engine clock as the caller sees it: the step's time inside a physics step, else the frame's.</summary>
+    private static float Now => Time.InFixedStep ? Time.FixedTime : Time.TimeSinceStart;
+
+    /// <summary>
+    /// The reward of a run of <paramref name="endTime"/> seconds: 300 over the limit, else
+    /// ceil(800000 / time) in single precision. A time so short that the quotient leaves the int32
+    /// range (zero included) pays <see cref="int.MaxValue"/>; an unknown (NaN) time pays 300.
+    /// </summary>
+    public static int RewardFor(float endTime, float maxTime)
+    {
+        if (endTime > maxTime || float.IsNaN(endTime))
+        {
+            return SlowReward;
+        }
+
+        if (!(endTime > 0f))
+        {
+            return int.MaxValue;
+        }
+
+        var reward = MathF.Ceiling(RewardDividend / endTime);
+
+        // (float)int.MaxValue is 2^31, one past the limit, so the comparison catches every overflow.
+        return reward >= int.MaxValue ? int.MaxValue : (int)reward;
+    }
+
+    /// <summary>Starts a run: the first checkpoint lights up and the countdown starts from <see cref="MaxTime"/>.</summary>
+    public void StartGame()
+    {
+        var points = Points ?? [];
+        if (points.Length == 0 || points[0] == null)
+        {
+            Log.Error($"Checkpoint run '{GameObject.Name}' cannot start: it has no first checkpoint.");
+            return;
+        }
+
+        SetActive(SpeedChekpoints, false);
+        i = 0;
+        StartTime = Now;
+
+        // A restart in the middle of a run must not leave the old lit checkpoint standing.
+        for (var k = 1; k < points.Length; k++)
+        {
+            SetActive(points[k], false);
+        }
+
+        points[0].GameObject.SetActive(true);
+        SetActive(FirstPoint, false);
+        SetZoneCollider(false);
+        SetActive(Requirements, false);
+        timer = MaxTime;
+        isTimerOn = true;
+        SetActive(Timer, true);
+    }
+
+    /// <summary>The lit checkpoint was passed: light the next one, or finish the run after the last.</summary>
+    public void IsOk()
+    {
+        i++;
+        var points = Points ?? [];
+        if (i == points.Length)
+        {
+            SetActive(Results, true);
+            SetActive(FirstPoint, true);
+            SetZoneCollider(true);
+
+            // Without a payment the rest of the finish stays undone: the results are already up.
+            if (!TryShowResults())
+            {
+                return;
+            }
+
+            if (autostart)
+            {
+                SwitchCameraToFixedPosition();
+                isTimerOn = false;
+            }
+
+            SetActive(Timer, false);
+        }
+        else if (i < points.Length)
+        {
+            if (points[i] == null)
+            {
+                Log.Error($"Checkpoint run '{GameObject.Name}': checkpoint {i} is missing, the run cannot go on.");
+                return;
+            }
+
+            points[i].GameObject.SetActive(true);
+        }
+    }
+
+    /// <summary>Ends the run: shows its time and reward and pays the reward into the stored "Money".</summary>
+    public void ShowResults() => TryShowResults();
+
+    /// <summary>Hides the results panel (a delayed call after a button-started run).</summary>
+    public void HideRes() => SetActive(Results, false);
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (!other.CompareTag(PlayerTag))
+        {
+            return;
+        }
+
+        SetActive(Requirements, true);
+        if (MaxTimeLabel != null)
+        {
+            MaxTimeLabel.Text = MaxTime.ToString(CultureInfo.CurrentCulture);
+        }
+
+        if (CheckPointsLabel != null)
+        {
+            CheckPointsLabel.Text = (Points ?? []).Length.ToString(CultureInfo.CurrentCulture);
+        }
+
+        if (autostart)
+        {
+            StartGame();
+        }
+    }
+
+    /// <summary>Any collider leaving hides the requirements, the car's or not.</summary>
+    protected override void OnTriggerExit(Collider other) => SetActive(Requirements, false);
+
+    protected override void FixedUpdate()
+    {
+        if (!isTimerOn)
+        {
+            return;
+        }
+
+        // Stops at its last non-negative value: the countdown never shows less than 0.
+        var next = timer - CountdownStep;
+        if (next >= 0f)
+        {
+            timer = next;
+        }
+
+        if (TimerLabel != null)
+        {
+            var text = _timerTexts.Format(timer, CultureInfo.CurrentCulture);
+            if (!ReferenceEquals(TimerLabel.Text, text))
+            {
+                TimerLabel.Text = text;
+            }
+        }
+    }
+
+    /// <summary>The end of the run; false when the reward could not be paid.</summary>
+    private bool TryShowResults()
+    {
+        SetActive(SpeedChekpoints, true);
+        var cashObject = GameObject.Find(CashObject);
+        Cash = cashObject == null ? null : cashObject.GetComponent<Label>() ?? cashObject.GetComponentInChildren<Label>();
+
+        EndTime = Now - StartTime;
+        var timeLabel = Results == null ? null : Results.GetComponentInChildren<Label>();
+        if (timeLabel != null)
+        {
+            timeLabel.Text = EndTime.ToString(TimeFormat, CultureInfo.CurrentCulture);
+        }
+
+        var reward = RewardFor(EndTime, MaxTime);
+        if (Cash != null)
+        {
+            Cash.Text = MoneyText.Format(reward);
+        }
+        else
+        {
+            // The run was driven: it is paid even where the scene forgot the label.
+            Log.Error($"Checkpoint run '{GameObject.Name}': there is no active \"{CashObject}\" label to show the reward of {reward}.");
+        }
+
+        // The label shows exactly this amount, so what is paid is what the player sees.
+        if (!MoneyBank.TryCreditStoredMoney(reward))
+        {
+            Log.Error($"Checkpoint run '{GameObject.Name}': the reward of {reward} was not paid.");
+            return false;
+        }
+
+        if (!autostart)
+        {
+            // The latest results get their full time on screen.
+            CancelInvoke(nameof(HideRes));
+            Invoke(nameof(HideRes), ResultsSeconds);
+        }
+
+        return true;
+    }
+
+    private void SwitchCameraToFixedPosition()
+    {
+        var cameraObject = GameObject.Find(CameraObject);
+        var followCamera = cameraObject == null ? null : cameraObject.GetComponent<VehicleCamera>();
+        if (followCamera == null)
+        {
+            Log.Warning($"Checkpoint run '{GameObject.Name}': no follow camera on \"{CameraObject}\" to switch to the fixed view.");
+            return;
+        }
+
+        followCamera.CameraMode = VehicleCameraMode.FixedPosition;
+    }
+
+    private void SetZoneCollider(bool enabled)
+    {
+        var zone = GetComponent<Collider>();
+        if (zone != null)
+        {
+            zone.Enabled = enabled;
+        }
+    }
+
+    private static void SetActive(GameObject? target, bool active)
+    {
+        if (target != null && target.ActiveSelf != active)
+        {
+            target.SetActive(active);
+        }
+    }
+
+    private static void SetActive(Transform? target, bool active)
+    {
+        if (target != null)
+        {
+            SetActive(target.GameObject, active);
+        }
+    }
+}

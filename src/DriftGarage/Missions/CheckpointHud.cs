@@ -1,0 +1,156 @@
+using System.Numerics;
+using DriftGarage.Platform.Engine;
+using DriftGarage.Platform.UI;
+
+namespace DriftGarage.Missions;
+
+/// <summary>
+/// The screen side of the checkpoint runs of a map: one canvas ("CheckpointHud") with the shared
+/// results panel and its "Cash" label, and per run a requirements panel and a countdown. The
+/// results are shared so that a map with several runs never has two "Cash" labels on screen.
+/// </summary>
+public static class CheckpointHud
+{
+    public const string CanvasName = "CheckpointHud";
+    public const string ResultsName = "Results";
+
+    /// <summary>The results panel's first label: the run time.</summary>
+    public const string RunTimeName = "RunTime";
+
+    public const string StartButtonName = "StartButton";
+
+    /// <summary>Above the map's dashboard, below pause panels.</summary>
+    public const int SortingOrder = 20;
+
+    private static readonly Vector2 Centre = new(0.5f, 0.5f);
+    private static readonly Vector2 TopRight = new(1f, 1f);
+    private static readonly Vector2 RightMiddle = new(1f, 0.5f);
+    private static readonly Vector2 TopLeft = new(0f, 1f);
+    private static readonly Vector2 TopMiddle = new(0.5f, 1f);
+    private static readonly Color Shadow = new(0f, 0f, 0f, 0.6f);
+
+    /// <summary>The scene's checkpoint canvas, made on first use.</summary>
+    public static Canvas Canvas()
+    {
+        var existing = GameObject.Find(CanvasName);
+        if (existing != null && existing.GetComponent<Canvas>() is { } found)
+        {
+            return found;
+        }
+
+        var canvas = UiFactory.CreateCanvas(CanvasName, SortingOrder);
+
+        // The canvas's own rectangle must exist before its children's, or their anchors resolve
+        // against nothing (the screen's centre).
+        _ = canvas.RectTransform;
+        return canvas;
+    }
+
+    /// <summary>The shared results panel (hidden until a run ends): run time first, then "Cash".</summary>
+    public static GameObject Results(Canvas canvas)
+    {
+        ArgumentNullException.ThrowIfNull(canvas);
+        var existing = canvas.Transform.Find(ResultsName);
+        if (existing != null)
+        {
+            return existing.GameObject;
+        }
+
+        var panel = UiFactory.CreatePanel(canvas.Transform, ResultsName, new Vector2(540f, 330f), new Vector2(-40f, 120f), RightMiddle);
+        panel.RaycastTarget = false;
+        var root = panel.Transform;
+
+        // Value labels come first: the run reads the time from the panel's first label.
+        var time = Value(root, RunTimeName, "0", new Vector2(-36f, -128f));
+        time.Color = UiTheme.Text;
+        var cash = Value(root, CheckPointManager.CashObject, "0", new Vector2(-36f, -222f));
+        cash.Color = UiTheme.Success;
+
+        var title = UiFactory.CreateLabel(root, "Title", "RUN COMPLETE", new Vector2(480f, 60f), UiTheme.HeadingSize, new Vector2(0f, -24f), TopMiddle);
+        title.Bold = true;
+        title.WordWrap = false;
+        title.Color = UiTheme.Accent;
+        Caption(root, "TimeCaption", "Time (s)", new Vector2(36f, -128f));
+        Caption(root, "CashCaption", "Cash", new Vector2(36f, -222f));
+
+        panel.GameObject.SetActive(false);
+        return panel.GameObject;
+    }
+
+    /// <summary>A run's requirements panel (hidden): title, time limit, checkpoints and, without autostart, the start button.</summary>
+    public static RequirementsPanel Requirements(Canvas canvas, CheckpointRunLayout layout, Action start)
+    {
+        ArgumentNullException.ThrowIfNull(canvas);
+        ArgumentNullException.ThrowIfNull(layout);
+        var height = layout.Autostart ? 300f : 400f;
+        var panel = UiFactory.CreatePanel(canvas.Transform, "Requirements " + layout.Name, new Vector2(640f, height), new Vector2(0f, 150f), Centre);
+        var root = panel.Transform;
+
+        var title = UiFactory.CreateLabel(root, "Title", layout.Title.ToUpperInvariant(), new Vector2(580f, 60f), UiTheme.HeadingSize, new Vector2(0f, -24f), TopMiddle);
+        title.Bold = true;
+        title.WordWrap = false;
+        title.Color = UiTheme.Accent;
+
+        Caption(root, "MaxTimeCaption", "Time limit (s)", new Vector2(40f, -104f));
+        var maxTime = Value(root, "MaxTime", "0", new Vector2(-40f, -104f));
+        Caption(root, "CheckPointsCaption", "Checkpoints", new Vector2(40f, -184f));
+        var checkPoints = Value(root, "CheckPoints", "0", new Vector2(-40f, -184f));
+
+        var hint = UiFactory.CreateLabel(
+            root,
+            "Hint",
+            layout.Autostart ? "Go! Drive through the lit gates." : "Pass the lit gates before the time runs out.",
+            new Vector2(600f, 40f),
+            UiTheme.SmallSize,
+            new Vector2(0f, -258f),
+            TopMiddle);
+        hint.WordWrap = false;
+        hint.Color = UiTheme.TextMuted;
+
+        Button? button = null;
+        if (!layout.Autostart)
+        {
+            button = UiFactory.CreateButton(root, StartButtonName, "START", new Vector2(300f, 76f), new Vector2(0f, 24f), new Vector2(0.5f, 0f), start, UiTheme.HeadingSize);
+        }
+
+        panel.GameObject.SetActive(false);
+        return new RequirementsPanel(panel.GameObject, maxTime, checkPoints, button);
+    }
+
+    /// <summary>A run's countdown (hidden): a caption and the big remaining time.</summary>
+    public static (GameObject Timer, Label TimerLabel) Timer(Canvas canvas, CheckpointRunLayout layout)
+    {
+        ArgumentNullException.ThrowIfNull(canvas);
+        ArgumentNullException.ThrowIfNull(layout);
+
+        // Left of the drift counter at the top centre, clear of the map's corner buttons.
+        var panel = UiFactory.CreatePanel(canvas.Transform, "Timer " + layout.Name, new Vector2(330f, 150f), new Vector2(-560f, -36f), TopMiddle);
+        panel.RaycastTarget = false;
+        var caption = UiFactory.CreateLabel(panel.Transform, "Caption", "TIME LEFT", new Vector2(300f, 36f), UiTheme.SmallSize, new Vector2(0f, -14f), TopMiddle);
+        caption.Bold = true;
+        caption.WordWrap = false;
+        caption.Color = UiTheme.TextMuted;
+        var label = UiFactory.CreateLabel(panel.Transform, "TimerLabel", "0", new Vector2(300f, 90f), 76, new Vector2(0f, 10f), new Vector2(0.5f, 0f));
+        label.Bold = true;
+        label.WordWrap = false;
+        label.ShadowColor = Shadow;
+        panel.GameObject.SetActive(false);
+        return (panel.GameObject, label);
+    }
+
+    private static Label Value(Transform parent, string name, string text, Vector2 position)
+    {
+        var label = UiFactory.CreateLabel(parent, name, text, new Vector2(260f, 70f), 56, position, TopRight, TextAnchor.MiddleRight);
+        label.Bold = true;
+        label.WordWrap = false;
+        label.ShadowColor = Shadow;
+        return label;
+    }
+
+    private static void Caption(Transform parent, string name, string text, Vector2 position)
+    {
+        var label = UiFactory.CreateLabel(parent, name, text, new Vector2(260f, 70f), UiTheme.BodySize, position, TopLeft, TextAnchor.MiddleLeft);
+        label.WordWrap = false;
+        label.Color = UiTheme.TextMuted;
+    }
+}

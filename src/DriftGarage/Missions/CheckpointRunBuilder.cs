@@ -1,0 +1,292 @@
+using System.Numerics;
+using DriftGarage.Content;
+using DriftGarage.Platform.Engine;
+using DriftGarage.Platform.Physics;
+using DriftGarage.Platform.Rendering;
+using DriftGarage.Platform.UI;
+
+namespace DriftGarage.Missions;
+
+/// <summary>
+/// Places a complete checkpoint run on a map from a <see cref="CheckpointRunLayout"/>: the start
+/// zone (a trigger with a chequered start gate, a pad and a tall beacon, hidden during the run),
+/// the gates as its children (each lit in turn, pulsing, with its own beacon and light), a pointer
+/// above the car towards the lit gate, and the run's panels on the map's checkpoint canvas.
+/// </summary>
+public static class CheckpointRunBuilder
+{
+    public const string StartMarkerName = "StartMarker";
+    public const string ArrowName = "CheckpointArrow";
+
+    /// <summary>Height of a gate's opening and of the trigger volumes.</summary>
+    public const float GateHeight = 5f;
+
+    /// <summary>Depth of a gate's trigger along the driving direction: deep enough that no step at speed jumps it.</summary>
+    public const float GateDepth = 6f;
+
+    private const float PostSize = 0.7f;
+    private const float BeaconHeight = 36f;
+
+    private static readonly Color StartColor = new(0.25f, 1f, 0.45f, 1f);
+
+    /// <summary>
+    /// Builds the run under <paramref name="parent"/> (positions in its space; world space when
+    /// null) and returns its manager. Set the manager's <see cref="CheckPointManager.SpeedChekpoints"/>
+    /// to other map content that should hide during the run.
+    /// </summary>
+    public static CheckPointManager Build(Transform? parent, CheckpointRunLayout layout)
+    {
+        ArgumentNullException.ThrowIfNull(layout);
+        if (layout.Checkpoints.Count == 0)
+        {
+            throw new ArgumentException($"The checkpoint run '{layout.Name}' needs at least one checkpoint.", nameof(layout));
+        }
+
+        var canvas = CheckpointHud.Canvas();
+        var results = CheckpointHud.Results(canvas);
+
+        var zone = new GameObject(layout.Name);
+        zone.Transform.SetParent(parent, worldPositionStays: false);
+        zone.Transform.LocalPosition = layout.Start;
+
+        var toFirst = layout.Checkpoints[0] - layout.Start;
+        toFirst.Y = 0f;
+        var startFacing = toFirst.LengthSquared() > 1e-6f ? Rotation.LookRotation(Vector3.Normalize(toFirst)) : Quaternion.Identity;
+        var firstPoint = BuildStartMarker(zone.Transform, layout, startFacing);
+
+        var points = new Transform[layout.Checkpoints.Count];
+        for (var k = 0; k < points.Length; k++)
+        {
+            points[k] = BuildGate(zone.Transform, parent, layout, k).Transform;
+        }
+
+        CheckPointManager? manager = null;
+        var requirements = CheckpointHud.Requirements(canvas, layout, () => manager?.StartGame());
+        var (timer, timerLabel) = CheckpointHud.Timer(canvas, layout);
+
+        zone.AddComponent<BoxCollider>(c =>
+        {
+            c.IsTrigger = true;
+            c.Size = layout.StartZoneSize;
+            c.Center = new Vector3(0f, layout.StartZoneSize.Y * 0.5f, 0f);
+        });
+        manager = zone.AddComponent<CheckPointManager>(m =>
+        {
+            m.Points = points;
+            m.Results = results;
+            m.MaxTime = layout.MaxTime;
+            m.autostart = layout.Autostart;
+            m.FirstPoint = firstPoint;
+            m.CheckPointsLabel = requirements.CheckPointsLabel;
+            m.MaxTimeLabel = requirements.MaxTimeLabel;
+            m.Requirements = requirements.Panel;
+            m.TimerLabel = timerLabel;
+            m.Timer = timer;
+        });
+        if (layout.SnapToGround)
+        {
+            zone.AddComponent<CheckpointGroundSnap>();
+        }
+
+        BuildArrow(zone.Transform, manager, layout);
+        return manager;
+    }
+
+    private static GameObject BuildStartMarker(Transform zone, CheckpointRunLayout layout, Quaternion facing)
+    {
+        var marker = Child(zone, StartMarkerName);
+        var size = layout.StartZoneSize;
+
+        var pad = Part(marker.Transform, "Pad", UnitCylinder(), See(StartColor, 0.22f));
+        pad.Transform.LocalPosition = new Vector3(0f, 0.05f, 0f);
+        pad.Transform.LocalScale = new Vector3(size.X, 0.06f, size.Z);
+        pad.GetComponent<MeshRenderer>()!.CastShadows = false;
+
+        // The gate stands at the zone's exit, facing the first checkpoint.
+        var gate = Child(marker.Transform, "StartGate");
+        gate.Transform.LocalRotation = facing;
+        gate.Transform.LocalPosition = Vector3.Transform(new Vector3(0f, 0f, size.Z * 0.5f), facing);
+        var posts = Solid(new Color(0.92f, 0.92f, 0.94f, 1f));
+        var half = (MathF.Max(layout.GateWidth, size.X) * 0.5f) + (PostSize * 0.5f);
+        Post(gate.Transform, "PostLeft", -half, posts);
+        Post(gate.Transform, "PostRight", half, posts);
+        var banner = Part(gate.Transform, "Banner", UnitBox(), Chequered());
+        banner.Transform.LocalPosition = new Vector3(0f, GateHeight + 0.6f, 0f);
+        banner.Transform.LocalScale = new Vector3((half * 2f) + PostSize, 1.2f, 0.3f);
+
+        Beacon(marker.Transform, StartColor);
+        Lamp(marker.Transform, StartColor, 1.2f);
+        return marker;
+    }
+
+    private static GameObject BuildGate(Transform zone, Transform? parent, CheckpointRunLayout layout, int index)
+    {
+        var gate = new GameObject("CheckPoint " + (index + 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
+
+        // Inactive before any component wakes: a gate is lit only by its run.
+        gate.SetActive(false);
+        gate.Transform.SetParent(zone, worldPositionStays: false);
+        var position = layout.Checkpoints[index];
+        var heading = layout.Heading(index);
+        if (parent != null)
+        {
+            position = parent.TransformPoint(position);
+            heading = parent.TransformDirection(heading);
+            heading.Y = 0f;
+            heading = heading.LengthSquared() > 1e-6f ? Vector3.Normalize(heading) : Vector3.UnitZ;
+        }
+
+        gate.Transform.SetPositionAndRotation(position, Rotation.LookRotation(heading));
+
+        var glowing = new Material(Material.ShaderUnlit) { Name = "Gate " + layout.Name, Color = layout.GateColor };
+        var half = (layout.GateWidth * 0.5f) + (PostSize * 0.5f);
+        var left = Post(gate.Transform, "PostLeft", -half, glowing);
+        var right = Post(gate.Transform, "PostRight", half, glowing);
+        var beam = Part(gate.Transform, "Beam", UnitBox(), glowing);
+        beam.Transform.LocalPosition = new Vector3(0f, GateHeight + 0.3f, 0f);
+        beam.Transform.LocalScale = new Vector3((half * 2f) + PostSize, 0.6f, PostSize);
+        var line = Part(gate.Transform, "Line", UnitBox(), glowing);
+        line.Transform.LocalPosition = new Vector3(0f, 0.03f, 0f);
+        line.Transform.LocalScale = new Vector3(half * 2f, 0.04f, 0.5f);
+        line.GetComponent<MeshRenderer>()!.CastShadows = false;
+        var beacon = Beacon(gate.Transform, layout.GateColor);
+        var lamp = Lamp(gate.Transform, layout.GateColor, 1.6f);
+
+        gate.AddComponent<BoxCollider>(c =>
+        {
+            c.IsTrigger = true;
+            c.Size = new Vector3(layout.GateWidth + (PostSize * 2f), GateHeight, GateDepth);
+            c.Center = new Vector3(0f, GateHeight * 0.5f, 0f);
+        });
+        gate.AddComponent<CheckPoint>();
+        gate.AddComponent<CheckpointGlow>(g =>
+        {
+            g.BaseColor = layout.GateColor;
+            g.Glowing =
+            [
+                left.GetComponent<MeshRenderer>()!,
+                right.GetComponent<MeshRenderer>()!,
+                beam.GetComponent<MeshRenderer>()!,
+                line.GetComponent<MeshRenderer>()!,
+                beacon.GetComponent<MeshRenderer>()!,
+            ];
+            g.Lamp = lamp;
+            g.LampIntensity = lamp.Intensity;
+        });
+        return gate;
+    }
+
+    private static void BuildArrow(Transform zone, CheckPointManager manager, CheckpointRunLayout layout)
+    {
+        var arrow = Child(zone, ArrowName);
+        var visual = Child(arrow.Transform, "Visual");
+
+        // Nose up and a size up, so the follow camera sees the chevron's face, not its edge.
+        visual.Transform.LocalRotation = Rotation.Euler(-35f, 0f, 0f);
+        visual.Transform.LocalScale = new Vector3(1.25f, 1.25f, 1.25f);
+        var material = new Material(Material.ShaderUnlit) { Name = "Arrow " + layout.Name, Color = layout.GateColor };
+        var shaft = Part(visual.Transform, "Shaft", UnitBox(), material);
+        shaft.Transform.LocalPosition = new Vector3(0f, 0f, -0.35f);
+        shaft.Transform.LocalScale = new Vector3(0.35f, 0.18f, 1.3f);
+
+        // A chevron head: two bars meeting at the tip, pointing along +Z.
+        foreach (var side in new[] { -1f, 1f })
+        {
+            var bar = Part(visual.Transform, side < 0f ? "HeadLeft" : "HeadRight", UnitBox(), material);
+            bar.Transform.LocalRotation = Rotation.Euler(0f, side * 40f, 0f);
+            bar.Transform.LocalPosition = new Vector3(side * 0.32f, 0f, 0.42f);
+            bar.Transform.LocalScale = new Vector3(0.3f, 0.18f, 1.0f);
+        }
+
+        foreach (var renderer in visual.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
+        {
+            renderer.CastShadows = false;
+        }
+
+        visual.SetActive(false);
+        arrow.AddComponent<CheckpointArrow>(a =>
+        {
+            a.Run = manager;
+            a.Visual = visual;
+        });
+    }
+
+    private static GameObject Post(Transform parent, string name, float x, Material material)
+    {
+        var post = Part(parent, name, UnitBox(), material);
+        post.Transform.LocalPosition = new Vector3(x, GateHeight * 0.5f, 0f);
+        post.Transform.LocalScale = new Vector3(PostSize, GateHeight, PostSize);
+        return post;
+    }
+
+    /// <summary>A tall see-through column that shows where the gate is from across the map.</summary>
+    private static GameObject Beacon(Transform parent, Color color)
+    {
+        var beacon = Part(parent, "Beacon", UnitCylinder(), See(color, 0.28f));
+        beacon.Transform.LocalPosition = new Vector3(0f, BeaconHeight * 0.5f, 0f);
+        beacon.Transform.LocalScale = new Vector3(1.4f, BeaconHeight, 1.4f);
+        beacon.GetComponent<MeshRenderer>()!.CastShadows = false;
+        return beacon;
+    }
+
+    private static Light Lamp(Transform parent, Color color, float intensity)
+    {
+        var lamp = Child(parent, "Lamp");
+        lamp.Transform.LocalPosition = new Vector3(0f, GateHeight * 0.6f, 0f);
+        return lamp.AddComponent<Light>(l =>
+        {
+            l.Type = LightType.Point;
+            l.Color = color;
+            l.Intensity = intensity;
+            l.Range = 18f;
+        });
+    }
+
+    private static GameObject Child(Transform parent, string name)
+    {
+        var go = new GameObject(name);
+        go.Transform.SetParent(parent, worldPositionStays: false);
+        return go;
+    }
+
+    private static GameObject Part(Transform parent, string name, Mesh mesh, Material material)
+    {
+        var go = Child(parent, name);
+        go.AddComponent<MeshFilter>(f => f.SharedMesh = mesh);
+        go.AddComponent<MeshRenderer>(r => r.SharedMaterial = material);
+        return go;
+    }
+
+    private static Mesh UnitBox() => ContentCache.Shared.Get("Missions/UnitBox", () => PrimitiveMeshes.Box(Vector3.One, "Checkpoint Box"));
+
+    private static Mesh UnitCylinder() => ContentCache.Shared.Get("Missions/UnitCylinder", () => PrimitiveMeshes.Cylinder(0.5f, 1f, 32, "Checkpoint Cylinder"));
+
+    private static Material Solid(Color color) => new(Material.ShaderLit) { Name = "Checkpoint Post", Color = color };
+
+    /// <summary>Unlit and see-through: glows the same by day and by night.</summary>
+    private static Material See(Color color, float alpha) =>
+        new(Material.ShaderUnlit + "/" + Material.ShaderTransparent) { Name = "Checkpoint Glow", Color = color with { A = alpha } };
+
+    private static Material Chequered()
+    {
+        var texture = ContentCache.Shared.Get("Missions/Chequer", () =>
+        {
+            const int size = 64;
+            const int cell = 8;
+            var t = new Texture2D(size, size) { Name = "Start Chequer", FilterMode = FilterMode.Point };
+            var pixels = t.GetPixelSpan32();
+            for (var y = 0; y < size; y++)
+            {
+                for (var x = 0; x < size; x++)
+                {
+                    var dark = ((x / cell) + (y / cell)) % 2 == 0;
+                    pixels[(y * size) + x] = dark ? new Color32(20, 20, 22, 255) : new Color32(245, 245, 245, 255);
+                }
+            }
+
+            t.Apply();
+            return t;
+        });
+        return new Material(Material.ShaderUnlit) { Name = "Start Banner", MainTexture = texture, MainTextureScale = new Vector2(4f, 1f) };
+    }
+}
