@@ -1,3 +1,4 @@
+using DriftGarage.Driving;
 using DriftGarage.Platform.Engine;
 
 namespace DriftGarage.Scenes;
@@ -10,6 +11,9 @@ public static class GameScenes
     public static void Register(SceneCatalog catalog)
     {
         ArgumentNullException.ThrowIfNull(catalog);
+
+        // Wheels create the skid-mark manager from this template on first use, in any scene.
+        SkidmarksTemplate.Register();
         catalog.Add(Garage, PlaceholderGarageScene.Build);
         catalog.Add(TestTrackScene.Name, TestTrackScene.Build);
     }
