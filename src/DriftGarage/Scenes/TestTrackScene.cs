@@ -1,4 +1,6 @@
 using System.Numerics;
+using DriftGarage.Driving;
+using DriftGarage.Garage;
 using DriftGarage.Platform.Audio;
 using DriftGarage.Platform.Engine;
 using DriftGarage.Platform.Physics;
@@ -9,9 +11,9 @@ using DriftGarage.Platform.Vehicle;
 namespace DriftGarage.Scenes;
 
 /// <summary>
-/// A flat open lot to try the driving on: a box car with the follow camera and the dashboard,
-/// a ring of cones to drift round, a slalom line and a wall at the edge. The car is a plain
-/// template made of boxes until the real fleet arrives.
+/// A flat open lot to try the driving on: a box car with the follow camera, the dashboard and the
+/// drift counter, a ring of cones to drift round, a slalom line and a wall at the edge. The car is
+/// a plain template made of boxes until the real fleet arrives.
 /// </summary>
 public static class TestTrackScene
 {
@@ -62,6 +64,7 @@ public static class TestTrackScene
             new Vector2(0f, 1f),
             TextAnchor.MiddleLeft);
         hint.Color = UiTheme.TextMuted;
+        DriftHud.Create(dashboard.RectTransform.Transform);
     }
 
     /// <summary>A drivable car made of boxes: 1300 kg, rear-wheel drive, four ray-cast wheels.</summary>
@@ -135,6 +138,7 @@ public static class TestTrackScene
             c.ThirdPersonDistance = 6.5f;
             c.ThirdPersonHeight = 2.2f;
         });
+        root.AddComponent<Cost>(c => c.CostOfCar = 30000); // drift points pay at the money rate of a cheap car
         root.AddComponent<AudioSource>();
         root.AddComponent<VehicleEngineSound>();
     }
