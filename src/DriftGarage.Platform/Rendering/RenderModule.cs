@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using DriftGarage.Platform.Engine;
 using Raylib_cs;
@@ -63,6 +64,8 @@ public sealed class RenderModule : IEngineModule
     private Vector3 _cameraPosition;
     private Vector4 _fog;
     private int _pointCount;
+    private int _cullState = -1;
+    private uint _boundTexture = uint.MaxValue;
 
     public bool RunsGuiPass => true;
 
@@ -75,6 +78,12 @@ public sealed class RenderModule : IEngineModule
     /// <summary>Renderers skipped by frustum or layer culling in the last frame.</summary>
     public int CulledRenderers { get; private set; }
 
+    /// <summary>Wall-clock time of the last frame's 3D passes (issuing them; GPU work may run later).</summary>
+    public TimeSpan SceneTime { get; private set; }
+
+    /// <summary>Wall-clock time of the last frame's overlays (UI) and GUI pass.</summary>
+    public TimeSpan OverlayTime { get; private set; }
+
     /// <summary>Size of the 3D image of the last frame (smaller than the window when the quality level renders at reduced scale).</summary>
     public (int Width, int Height) SceneResolution { get; private set; }
 
@@ -82,6 +91,13 @@ public sealed class RenderModule : IEngineModule
     public void RequestScreenshot(string path) => _pendingScreenshot = path;
 
     public bool HasPendingScreenshot => _pendingScreenshot is not null;
+
+    /// <summary>
+    /// False only for benchmarks: the frame is submitted but not shown, so the CPU cost of
+    /// drawing can be measured apart from the swap (which waits for the GPU, or on a software GL
+    /// for the rasteriser threads).
+    /// </summary>
+    internal bool Present { get; set; } = true;
 
     public void Render(GameEngine engine)
     {
@@ -92,6 +108,7 @@ public sealed class RenderModule : IEngineModule
         }
 
         Raylib.BeginDrawing();
+        var start = Stopwatch.GetTimestamp();
         try
         {
             DrawScene(engine);
@@ -99,8 +116,12 @@ public sealed class RenderModule : IEngineModule
         finally
         {
             RestoreState(GraphicsDevice.Width, GraphicsDevice.Height);
+            var overlays = Stopwatch.GetTimestamp();
+            SceneTime = Stopwatch.GetElapsedTime(start, overlays);
             DrawOverlays(engine);
             engine.RunGuiPass();
+            Rlgl.DrawRenderBatchActive();
+            OverlayTime = Stopwatch.GetElapsedTime(overlays);
             if (_pendingScreenshot is { } path)
             {
                 _pendingScreenshot = null;
@@ -108,7 +129,14 @@ public sealed class RenderModule : IEngineModule
                 ScreenCapture.Save(path);
             }
 
-            Raylib.EndDrawing();
+            if (Present)
+            {
+                Raylib.EndDrawing();
+            }
+            else
+            {
+                Rlgl.DrawRenderBatchActive();
+            }
         }
     }
 
@@ -216,9 +244,12 @@ public sealed class RenderModule : IEngineModule
     private void DrawOverlays(GameEngine engine)
     {
         _overlays.Clear();
-        foreach (var module in engine.Modules)
+
+        // Indexed: enumerating the read-only list interface would allocate every frame.
+        var modules = engine.Modules;
+        for (var m = 0; m < modules.Count; m++)
         {
-            if (module is IOverlayDrawer drawer)
+            if (modules[m] is IOverlayDrawer drawer)
             {
                 var at = _overlays.Count;
                 while (at > 0 && _overlays[at - 1].Order > drawer.Order)
@@ -427,6 +458,7 @@ public sealed class RenderModule : IEngineModule
 
     private void BeginLit(Camera camera)
     {
+        ForgetState();
         var lit = _lit!;
         lit.Use();
         ShaderProgram.Set(_litLoc.Texture0, 0);
@@ -506,25 +538,49 @@ public sealed class RenderModule : IEngineModule
         DrawCalls++;
     }
 
-    private static void SetCulling(int cull, bool mirrored)
+    private void SetCulling(int cull, bool mirrored)
     {
         // Material culling: 0 off, 1 the game's front faces, 2 the game's back faces.
-        if (cull == 0)
+        var state = cull == 0 ? 0 : (cull != 1) != mirrored ? 1 : 2;
+        if (state == _cullState)
+        {
+            return;
+        }
+
+        _cullState = state;
+        if (state == 0)
         {
             Rlgl.DisableBackfaceCulling();
             return;
         }
 
         Rlgl.EnableBackfaceCulling();
-        var cullGameBack = cull != 1;
-        Rlgl.SetCullFace(cullGameBack != mirrored ? CullGlFront : CullGlBack);
+        Rlgl.SetCullFace(state == 1 ? CullGlFront : CullGlBack);
     }
 
-    private static void BindTexture(Texture2D? texture)
+    private void BindTexture(Texture2D? texture)
     {
         var id = texture is null ? 0u : GpuTextures.Get(texture).Id;
+        if (id == 0)
+        {
+            id = Rlgl.GetTextureIdDefault();
+        }
+
+        if (id == _boundTexture)
+        {
+            return;
+        }
+
+        _boundTexture = id;
         Rlgl.ActiveTextureSlot(0);
-        Rlgl.EnableTexture(id == 0 ? Rlgl.GetTextureIdDefault() : id);
+        Rlgl.EnableTexture(id);
+    }
+
+    /// <summary>Forgets the cached GL state, after code that changes it directly.</summary>
+    private void ForgetState()
+    {
+        _cullState = -1;
+        _boundTexture = uint.MaxValue;
     }
 
     private static Matrix4x4 NormalMatrix(Matrix4x4 model) =>
@@ -553,6 +609,7 @@ public sealed class RenderModule : IEngineModule
         // Blend changes flush raylib's batch, which unbinds the program: blend first, then the shader.
         SetTransparentBlend();
         _lit!.Use();
+        ForgetState();
         for (var i = 0; i < _transparentCount; i++)
         {
             ref var item = ref _transparent[i];
@@ -586,7 +643,9 @@ public sealed class RenderModule : IEngineModule
 
         SetTransparentBlend();
         _lit!.Use();
+        ForgetState();
         Rlgl.DisableBackfaceCulling();
+        _cullState = 0;
         ShaderProgram.Set(_litLoc.Lit, 0f);
         ShaderProgram.Set(_litLoc.AlphaCutoff, 0f);
         ShaderProgram.Set(_litLoc.TexST, new Vector4(1f, 1f, 0f, 0f));
@@ -646,6 +705,7 @@ public sealed class RenderModule : IEngineModule
             {
                 Rlgl.SetBlendMode(BlendMode.Additive);
                 program.Use();
+                ForgetState();
                 ShaderProgram.Set(_projLoc.Texture0, 0);
                 ShaderProgram.Set(_projLoc.CamPos, _cameraPosition);
                 ShaderProgram.Set(_projLoc.FogParams, _fog);
