@@ -123,8 +123,9 @@ public static class CheckpointHud
         ArgumentNullException.ThrowIfNull(canvas);
         ArgumentNullException.ThrowIfNull(layout);
 
-        // Left of the drift counter at the top centre, clear of the map's corner buttons.
-        var panel = UiFactory.CreatePanel(canvas.Transform, "Timer " + layout.Name, new Vector2(330f, 150f), new Vector2(-560f, -36f), TopMiddle);
+        // Right of the drift counter at the top centre: the minimap and the map's buttons hold the
+        // top-left, the camera button the top-right corner.
+        var panel = UiFactory.CreatePanel(canvas.Transform, "Timer " + layout.Name, new Vector2(330f, 150f), new Vector2(560f, -36f), TopMiddle);
         panel.RaycastTarget = false;
         var caption = UiFactory.CreateLabel(panel.Transform, "Caption", "TIME LEFT", new Vector2(300f, 36f), UiTheme.SmallSize, new Vector2(0f, -14f), TopMiddle);
         caption.Bold = true;

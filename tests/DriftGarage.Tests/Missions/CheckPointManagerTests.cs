@@ -270,6 +270,37 @@ public sealed class CheckPointManagerTests : IDisposable
     }
 
     [Fact]
+    public void AMapWithoutACashLabelStillPaysTheRunAndSaysSo()
+    {
+        Load(Straight(1, autostart: false));
+        _run.Results!.SetActive(true);
+        GameObject.Find("Cash")!.Name = "Reward";
+        _run.Results.SetActive(false);
+        using var log = Log.Capture();
+
+        FinishAfter(40f);
+
+        Assert.Null(_run.Cash);
+        Assert.Equal("21000", Prefs.GetString("Money"));
+        Assert.Contains(log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("\"Cash\"", StringComparison.Ordinal));
+        Assert.True(_run.IsInvoking(nameof(CheckPointManager.HideRes)));
+    }
+
+    [Fact]
+    public void AnAutostartRunOnAMapWithoutTheFollowCameraStillStopsItsCountdown()
+    {
+        Load(Straight(1, autostart: true));
+        using var log = Log.Capture();
+
+        FinishAfter(40f);
+
+        Assert.False(_run.isTimerOn);
+        Assert.False(_run.Timer!.ActiveSelf);
+        Assert.Equal("21000", Prefs.GetString("Money"));
+        Assert.Contains(log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("TorqCamera", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void AnAutostartRunEndsInTheFixedCameraWithTheCountdownStoppedAndTheResultsKept()
     {
         Load(Straight(2, autostart: true));
