@@ -67,6 +67,11 @@ public static class GameHost
         using (engine)
         {
             GameScenes.Register(engine.Scenes);
+            if (options.Scene == RenderCheckScene.Name && engine.Scenes.Find(RenderCheckScene.Name) is null)
+            {
+                // A development scene, added only when asked for so the build list stays the game's.
+                engine.Scenes.Add(RenderCheckScene.Name, RenderCheckScene.Build);
+            }
             if (engine.Scenes.Find(options.Scene) is null)
             {
                 Console.Error.WriteLine($"DriftGarage: there is no scene '{options.Scene}'. Scenes: {string.Join(", ", engine.Scenes.All.Select(s => s.Name))}");

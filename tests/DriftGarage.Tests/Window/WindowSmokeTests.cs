@@ -1,13 +1,16 @@
+using System.Globalization;
+using System.Numerics;
 using DriftGarage.Platform.Engine;
 using DriftGarage.Platform.Rendering;
+using DriftGarage.Scenes;
 using Xunit.Abstractions;
 
 namespace DriftGarage.Tests.Window;
 
 /// <summary>
 /// Runs the real program in a virtual X display for 120 frames and checks the frame it wrote:
-/// present, the window's size, not one flat colour, and not mirrored (the placeholder garage has
-/// a red band on its right wall and a blue one on its left).
+/// present, the window's size, not one flat colour; and, on the fixed render-check scene, not
+/// mirrored, not flipped and not stretched at two window proportions.
 /// </summary>
 public sealed class WindowSmokeTests(ITestOutputHelper output) : IDisposable
 {
@@ -25,51 +28,45 @@ public sealed class WindowSmokeTests(ITestOutputHelper output) : IDisposable
         }
     }
 
-    [Theory]
-    [InlineData(1280, 720)]
-    [InlineData(1600, 900)]
-    public void TheGameDrawsTheGarageUnderXvfb(int width, int height)
+    [Fact]
+    public void TheGameDrawsTheGarageUnderXvfb()
     {
-        if (!OperatingSystem.IsLinux())
+        if (!Run("garage", 1280, 720, out var frame))
         {
-            output.WriteLine("The window smoke test runs on Linux under Xvfb only.");
             return;
         }
 
-        var xvfbRun = GameProcess.FindOnPath("xvfb-run");
-        if (xvfbRun is null)
-        {
-            const string missing = "xvfb-run is not installed, so the window smoke test cannot run (apt-get install xvfb xauth libgl1-mesa-dri; .ci/run installs them)";
-            Assert.False(GameProcess.OnCi, missing);
-            output.WriteLine("Skipped: " + missing);
-            return;
-        }
-
-        Directory.CreateDirectory(_folder);
-        var shot = Path.Combine(_folder, "frame.png");
-        var (exit, stdout, stderr) = GameProcess.Run(
-            xvfbRun,
-            ["-a", "-s", "-screen 0 1920x1080x24", "dotnet", GameProcess.GameDll, "--frames", "120", "--screenshot", shot,
-             "--data-dir", Path.Combine(_folder, "data"), "--width", width.ToString(), "--height", height.ToString()]);
-        output.WriteLine(stdout);
-        Assert.True(exit == 0, $"the game exited with {exit}:\n{stdout}\n{stderr}");
-        Assert.True(File.Exists(shot), $"no screenshot was written:\n{stdout}\n{stderr}");
-
-        var frame = new Texture2D(1, 1);
-        Assert.True(frame.LoadImage(File.ReadAllBytes(shot)), "the screenshot is not a readable PNG");
-        Assert.Equal(width, frame.Width);
-        Assert.Equal(height, frame.Height);
-        var pixels = frame.GetPixels32();
-        var distinct = pixels.Distinct().Count();
+        var distinct = frame.GetPixels32().Distinct().Count();
         Assert.True(distinct > 200, $"the frame is (nearly) one flat colour: {distinct} distinct colours");
 
-        // Red band right, blue band left: a mirrored view swaps them.
-        var right = Redness(frame, 0.88f, 1f);
-        var left = Redness(frame, 0f, 0.12f);
-        Assert.True(right > left + 0.15f, $"right edge redness {right:0.00} vs left {left:0.00}: the view looks mirrored");
-
-        // The settings and store survived the run and its clean shutdown.
+        // The store survived the run and its clean shutdown.
         Assert.True(File.Exists(Path.Combine(_folder, "data", "prefs.db")));
+    }
+
+    [Fact]
+    public void TheFrameIsNeitherMirroredNorStretchedAtAnyWindowSize()
+    {
+        var shapes = new List<float>();
+        foreach (var (width, height) in new[] { (1280, 720), (1000, 700) })
+        {
+            if (!Run(RenderCheckScene.Name, width, height, out var frame))
+            {
+                return;
+            }
+
+            // Red sits right of the centre, blue left and green above (screen y grows upwards).
+            var red = Find(frame, c => c.R > 200 && c.G < 60 && c.B < 60);
+            var blue = Find(frame, c => c.B > 200 && c.R < 60 && c.G < 60);
+            var green = Find(frame, c => c.G > 200 && c.R < 60 && c.B < 60);
+            Assert.True(red.Count > 100 && blue.Count > 100 && green.Count > 100, $"the test squares are missing at {width}x{height}");
+            Assert.True(red.Center.X > width / 2f && blue.Center.X < width / 2f, $"left and right are swapped at {width}x{height}");
+            Assert.True(green.Center.Y > height / 2f, $"up and down are swapped at {width}x{height}");
+            shapes.Add(red.Width / red.Height);
+        }
+
+        // A square stays square whatever the window's proportions.
+        Assert.InRange(shapes[0], 0.9f, 1.1f);
+        Assert.InRange(shapes[1] / shapes[0], 0.97f, 1.03f);
     }
 
     [Fact]
@@ -95,21 +92,70 @@ public sealed class WindowSmokeTests(ITestOutputHelper output) : IDisposable
         Assert.DoesNotContain("   at ", stdout + stderr);
     }
 
-    /// <summary>Mean of red minus blue over the middle third of the rows, in a band of columns.</summary>
-    private static float Redness(Texture2D frame, float from, float to)
+    /// <summary>Runs the game under Xvfb for 120 frames; false (test skipped) when it cannot run here.</summary>
+    private bool Run(string scene, int width, int height, out Texture2D frame)
     {
-        var total = 0f;
-        var count = 0;
-        for (var y = frame.Height / 3; y < frame.Height * 2 / 3; y += 2)
+        frame = new Texture2D(1, 1);
+        if (!OperatingSystem.IsLinux())
         {
-            for (var x = (int)(from * frame.Width); x < (int)(to * frame.Width); x += 2)
+            output.WriteLine("The window smoke test runs on Linux under Xvfb only.");
+            return false;
+        }
+
+        var xvfbRun = GameProcess.FindOnPath("xvfb-run");
+        if (xvfbRun is null)
+        {
+            const string missing = "xvfb-run is not installed, so the window smoke test cannot run (apt-get install xvfb xauth libgl1-mesa-dri; .ci/run installs them)";
+            Assert.False(GameProcess.OnCi, missing);
+            output.WriteLine("Skipped: " + missing);
+            return false;
+        }
+
+        Directory.CreateDirectory(_folder);
+        var shot = Path.Combine(_folder, $"{scene}-{width}x{height}.png");
+        var (exit, stdout, stderr) = GameProcess.Run(
+            xvfbRun,
+            ["-a", "-n", FirstServerNumber(), "-s", "-screen 0 1920x1080x24", "dotnet", GameProcess.GameDll, "--frames", "120", "--screenshot", shot,
+             "--data-dir", Path.Combine(_folder, "data"), "--scene", scene, "--width", width.ToString(CultureInfo.InvariantCulture),
+             "--height", height.ToString(CultureInfo.InvariantCulture)]);
+        output.WriteLine(stdout);
+        Assert.True(exit == 0, $"the game exited with {exit}:\n{stdout}\n{stderr}");
+        Assert.True(File.Exists(shot), $"no screenshot was written:\n{stdout}\n{stderr}");
+        Assert.True(frame.LoadImage(File.ReadAllBytes(shot)), "the screenshot is not a readable PNG");
+        Assert.Equal(width, frame.Width);
+        Assert.Equal(height, frame.Height);
+        return true;
+    }
+
+    /// <summary>
+    /// Where xvfb-run starts looking for a free display number. Runs started at the same moment
+    /// (parallel test runs, other tools) would all try :99 first and can end up on one another's
+    /// server; a random start keeps them apart.
+    /// </summary>
+    private static string FirstServerNumber() => Random.Shared.Next(100, 30000).ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>The box around the pixels that match, in screen pixels with y up.</summary>
+    private static (int Count, Vector2 Center, float Width, float Height) Find(Texture2D frame, Func<Color32, bool> match)
+    {
+        var pixels = frame.GetPixels32();
+        int count = 0, minX = int.MaxValue, minY = int.MaxValue, maxX = -1, maxY = -1;
+        for (var y = 0; y < frame.Height; y++)
+        {
+            for (var x = 0; x < frame.Width; x++)
             {
-                Color c = frame.GetPixel(x, y);
-                total += c.R - c.B;
-                count++;
+                if (match(pixels[(y * frame.Width) + x]))
+                {
+                    count++;
+                    minX = Math.Min(minX, x);
+                    maxX = Math.Max(maxX, x);
+                    minY = Math.Min(minY, y);
+                    maxY = Math.Max(maxY, y);
+                }
             }
         }
 
-        return total / Math.Max(1, count);
+        return count == 0
+            ? (0, Vector2.Zero, 0f, 1f)
+            : (count, new Vector2((minX + maxX) / 2f, (minY + maxY) / 2f), maxX - minX + 1, maxY - minY + 1);
     }
 }
