@@ -186,13 +186,10 @@ public static class GpuTextures
             return;
         }
 
-        var filter = texture.FilterMode switch
-        {
-            FilterMode.Point => TextureFilter.Point,
-            FilterMode.Trilinear when entry.Gpu.Mipmaps > 1 => TextureFilter.Trilinear,
-            _ when entry.Gpu.Mipmaps > 1 => TextureFilter.Trilinear,
-            _ => TextureFilter.Bilinear,
-        };
+        // With a mip chain both smooth modes blend between levels; without one there is nothing to blend.
+        var filter = texture.FilterMode == FilterMode.Point ? TextureFilter.Point
+            : entry.Gpu.Mipmaps > 1 ? TextureFilter.Trilinear
+            : TextureFilter.Bilinear;
         Raylib.SetTextureFilter(entry.Gpu, filter);
         Raylib.SetTextureWrap(entry.Gpu, texture.WrapMode == TextureWrapMode.Clamp ? TextureWrap.Clamp : TextureWrap.Repeat);
         entry.Wrap = texture.WrapMode;

@@ -111,7 +111,7 @@ public sealed class RenderModule : IEngineModule
         var start = Stopwatch.GetTimestamp();
         try
         {
-            DrawScene(engine);
+            DrawScene();
         }
         finally
         {
@@ -171,9 +171,8 @@ public sealed class RenderModule : IEngineModule
         _initialised = false;
     }
 
-    private void DrawScene(GameEngine engine)
+    private void DrawScene()
     {
-        _ = engine;
         DrawCalls = 0;
         VisibleRenderers = 0;
         CulledRenderers = 0;
