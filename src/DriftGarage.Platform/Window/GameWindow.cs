@@ -12,6 +12,8 @@ namespace DriftGarage.Platform.Window;
 /// </summary>
 public sealed class GameWindow : IDisposable
 {
+    private const string CaptureFolderPrefix = "drift-garage-window-";
+
     private readonly GameWindowOptions _options;
     private string? _captureFolder;
     private bool _open;
@@ -46,7 +48,8 @@ public sealed class GameWindow : IDisposable
         // raylib saves its own copy of the frame on F12 into the working directory it saw at
         // start-up; point that at a private folder (removed on close), since F12 here writes a
         // named screenshot into the data folder instead.
-        var captureFolder = Path.Combine(Path.GetTempPath(), $"drift-garage-{Environment.ProcessId}");
+        SweepCaptureFolders();
+        var captureFolder = Path.Combine(Path.GetTempPath(), CaptureFolderPrefix + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
         var previous = Environment.CurrentDirectory;
         try
         {
@@ -139,6 +142,39 @@ public sealed class GameWindow : IDisposable
         GraphicsDevice.Closing();
         Raylib.CloseWindow();
         DeleteFolder(_captureFolder);
+    }
+
+    /// <summary>Removes capture folders left by runs that ended without closing the window (killed, crashed).</summary>
+    private static void SweepCaptureFolders()
+    {
+        try
+        {
+            foreach (var folder in Directory.EnumerateDirectories(Path.GetTempPath(), CaptureFolderPrefix + "*"))
+            {
+                var suffix = Path.GetFileName(folder)[CaptureFolderPrefix.Length..];
+                if (int.TryParse(suffix, NumberStyles.None, CultureInfo.InvariantCulture, out var pid) && !IsRunning(pid))
+                {
+                    DeleteFolder(folder);
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Leftovers are harmless; try again next start.
+        }
+    }
+
+    private static bool IsRunning(int pid)
+    {
+        try
+        {
+            using var process = System.Diagnostics.Process.GetProcessById(pid);
+            return !process.HasExited;
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or System.ComponentModel.Win32Exception)
+        {
+            return false;
+        }
     }
 
     private static void DeleteFolder(string? folder)
