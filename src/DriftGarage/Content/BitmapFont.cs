@@ -53,10 +53,18 @@ internal static class BitmapFont
     public static float MeasureWidth(string text, float cell) =>
         text.Length == 0 ? 0f : ((text.Length * (GlyphWidth + 1)) - 1) * cell;
 
-    /// <summary>Draws text with its bottom-left corner at (x, y), one font cell being <paramref name="cell"/> pixels.</summary>
-    public static void Draw(PixelCanvas canvas, string text, float x, float y, float cell, Color color)
+    /// <summary>
+    /// Draws text with its bottom-left corner at (x, y), one font cell being <paramref name="cell"/>
+    /// pixels; <paramref name="mirrored"/> flips it left to right, for charts seen from their back.
+    /// </summary>
+    public static void Draw(PixelCanvas canvas, string text, float x, float y, float cell, Color color, bool mirrored = false)
     {
+        // Whole-pixel cells and origin keep neighbouring cells from leaving faint seams between them.
+        cell = MathF.Max(1f, MathF.Round(cell));
+        x = MathF.Round(x);
+        y = MathF.Round(y);
         var pen = x;
+        var flipAxis = (2f * x) + MeasureWidth(text, cell);
         foreach (var raw in text)
         {
             var ch = char.ToUpperInvariant(raw);
@@ -70,7 +78,14 @@ internal static class BitmapFont
                     {
                         if (line[col] == '1')
                         {
-                            canvas.FillRect(pen + (col * cell), top - cell, pen + ((col + 1) * cell), top, color);
+                            var x0 = pen + (col * cell);
+                            var x1 = x0 + cell;
+                            if (mirrored)
+                            {
+                                (x0, x1) = (flipAxis - x1, flipAxis - x0);
+                            }
+
+                            canvas.FillRect(x0, top - cell, x1, top, color);
                         }
                     }
                 }
@@ -81,6 +96,9 @@ internal static class BitmapFont
     }
 
     /// <summary>Draws text centred on (cx, cy).</summary>
-    public static void DrawCentered(PixelCanvas canvas, string text, float cx, float cy, float cell, Color color) =>
-        Draw(canvas, text, cx - (MeasureWidth(text, cell) * 0.5f), cy - (GlyphHeight * cell * 0.5f), cell, color);
+    public static void DrawCentered(PixelCanvas canvas, string text, float cx, float cy, float cell, Color color, bool mirrored = false)
+    {
+        cell = MathF.Max(1f, MathF.Round(cell));
+        Draw(canvas, text, cx - (MeasureWidth(text, cell) * 0.5f), cy - (GlyphHeight * cell * 0.5f), cell, color, mirrored);
+    }
 }

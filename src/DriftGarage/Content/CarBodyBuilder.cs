@@ -531,10 +531,10 @@ public static class CarBodyBuilder
                 {
                     var flapX = side * (g.HalfWidth(s.RearAxleZ) - (s.WheelWidth * 0.5f) - 0.02f);
                     var flapZ = s.RearAxleZ - s.ArchRadius - 0.03f;
-                    AddPart(CarSubmesh.Trim, new Vector3(flapX, (s.SillHeight * 0.5f) + 0.04f, flapZ), new Vector3(s.WheelWidth + 0.02f, s.SillHeight + 0.02f, 0.012f), Quaternion.Identity, parts);
+                    AddPart(CarSubmesh.Trim, new Vector3(flapX, (s.SillHeight * 0.5f) + 0.06f, flapZ), new Vector3(s.WheelWidth + 0.02f, s.SillHeight - 0.06f, 0.012f), Quaternion.Identity, parts);
                     var frontFlapZ = s.FrontAxleZ - s.ArchRadius - 0.03f;
                     var frontFlapX = side * (g.HalfWidth(s.FrontAxleZ) - (s.WheelWidth * 0.5f) - 0.02f);
-                    AddPart(CarSubmesh.Trim, new Vector3(frontFlapX, (s.SillHeight * 0.5f) + 0.04f, frontFlapZ), new Vector3(s.WheelWidth + 0.02f, s.SillHeight + 0.02f, 0.012f), Quaternion.Identity, parts);
+                    AddPart(CarSubmesh.Trim, new Vector3(frontFlapX, (s.SillHeight * 0.5f) + 0.06f, frontFlapZ), new Vector3(s.WheelWidth + 0.02f, s.SillHeight - 0.06f, 0.012f), Quaternion.Identity, parts);
                 }
             }
 

@@ -354,7 +354,8 @@ public static class CarLivery
             var r = radius * c.UvPerMetre * _size;
             Canvas.FillCircle(p.X, p.Y, r + 1.5f, new Color(0.05f, 0.05f, 0.05f));
             Canvas.FillCircle(p.X, p.Y, r, new Color(0.97f, 0.97f, 0.97f));
-            BitmapFont.DrawCentered(Canvas, number, p.X, p.Y, MathF.Max(1f, r * 1.2f / BitmapFont.GlyphHeight), new Color(0.05f, 0.05f, 0.05f));
+            // The left flank's chart runs back to front, so seen from outside it is mirrored: mirror the digits too.
+            BitmapFont.DrawCentered(Canvas, number, p.X, p.Y, MathF.Max(1f, r * 1.2f / BitmapFont.GlyphHeight), new Color(0.05f, 0.05f, 0.05f), chart == CarChart.Left);
         }
 
         /// <summary>A band following the belt line (flank top) at an offset, along the whole car.</summary>

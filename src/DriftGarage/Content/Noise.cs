@@ -39,7 +39,10 @@ public static class Noise
     /// Value noise that repeats every <paramref name="period"/> lattice cells on both axes
     /// (0 = never repeats).
     /// </summary>
-    public static float ValuePeriodic(float x, float y, int period, int seed)
+    public static float ValuePeriodic(float x, float y, int period, int seed) => ValuePeriodic(x, y, period, period, seed);
+
+    /// <summary>Value noise repeating every <paramref name="periodX"/> cells in x and <paramref name="periodY"/> in y (0 = never).</summary>
+    public static float ValuePeriodic(float x, float y, int periodX, int periodY, int seed)
     {
         var fx = MathF.Floor(x);
         var fy = MathF.Floor(y);
@@ -49,12 +52,16 @@ public static class Noise
         var ty = Fade(y - fy);
         var x1 = x0 + 1;
         var y1 = y0 + 1;
-        if (period > 0)
+        if (periodX > 0)
         {
-            x0 = Wrap(x0, period);
-            x1 = Wrap(x1, period);
-            y0 = Wrap(y0, period);
-            y1 = Wrap(y1, period);
+            x0 = Wrap(x0, periodX);
+            x1 = Wrap(x1, periodX);
+        }
+
+        if (periodY > 0)
+        {
+            y0 = Wrap(y0, periodY);
+            y1 = Wrap(y1, periodY);
         }
 
         var a = Hash01(x0, y0, seed);

@@ -171,6 +171,60 @@ internal sealed class PixelCanvas
         }
     }
 
+    /// <summary>
+    /// Polygon filled with <paramref name="fill"/> and ringed by an outline of
+    /// <paramref name="outlineWidth"/> pixels drawn outside it, from one distance evaluation.
+    /// </summary>
+    public void FillPolygonOutlined(ReadOnlySpan<Vector2> points, Color fill, Color outline, float outlineWidth)
+    {
+        if (points.Length < 3)
+        {
+            return;
+        }
+
+        var min = points[0];
+        var max = points[0];
+        foreach (var p in points)
+        {
+            min = Vector2.Min(min, p);
+            max = Vector2.Max(max, p);
+        }
+
+        var pad = outlineWidth + 2f;
+        var x0 = Math.Max(Clip.X0, (int)MathF.Floor(min.X - pad));
+        var x1 = Math.Min(Clip.X1 - 1, (int)MathF.Ceiling(max.X + pad));
+        var y0 = Math.Max(Clip.Y0, (int)MathF.Floor(min.Y - pad));
+        var y1 = Math.Min(Clip.Y1 - 1, (int)MathF.Ceiling(max.Y + pad));
+        for (var y = y0; y <= y1; y++)
+        {
+            for (var x = x0; x <= x1; x++)
+            {
+                var d = SignedDistance(points, new Vector2(x + 0.5f, y + 0.5f));
+                Blend(x, y, outline, Math.Clamp(outlineWidth + 0.5f - d, 0f, 1f));
+                Blend(x, y, fill, Math.Clamp(0.5f - d, 0f, 1f));
+            }
+        }
+    }
+
+    /// <summary>Makes a disc transparent (a hole), with a soft one-pixel edge.</summary>
+    public void EraseCircle(float cx, float cy, float radius)
+    {
+        var x0 = Math.Max(Clip.X0, (int)MathF.Floor(cx - radius - 1));
+        var x1 = Math.Min(Clip.X1 - 1, (int)MathF.Ceiling(cx + radius + 1));
+        var y0 = Math.Max(Clip.Y0, (int)MathF.Floor(cy - radius - 1));
+        var y1 = Math.Min(Clip.Y1 - 1, (int)MathF.Ceiling(cy + radius + 1));
+        for (var y = y0; y <= y1; y++)
+        {
+            for (var x = x0; x <= x1; x++)
+            {
+                var d = MathF.Sqrt(Sq(x + 0.5f - cx) + Sq(y + 0.5f - cy));
+                var cover = Math.Clamp(radius - d + 0.5f, 0f, 1f);
+                ref var px = ref _px[(y * Width) + x];
+                px.W *= 1f - cover;
+            }
+        }
+    }
+
     /// <summary>Line of the given width with round caps.</summary>
     public void Line(Vector2 a, Vector2 b, float width, Color color)
     {
