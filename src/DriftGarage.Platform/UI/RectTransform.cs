@@ -31,6 +31,9 @@ public sealed class RectTransform : Component
     private Graphic? _graphic;
     private bool _graphicResolved;
 
+    /// <summary>A new rectangle can be the missing parent of elements laid out before it existed.</summary>
+    public RectTransform() => UiLayout.Touch();
+
     public Vector2 AnchorMin
     {
         get => _anchorMin;
@@ -209,7 +212,11 @@ public sealed class RectTransform : Component
         }
 
         var parentTransform = t.Parent;
-        if (!ReferenceEquals(parentTransform, _parentTransformSeen) || (_parentRect is not null && _parentRect.IsDestroyed))
+        // A parent that had no rectangle when last seen may have gained one since (a canvas's own
+        // rectangle is often made after its children).
+        if (!ReferenceEquals(parentTransform, _parentTransformSeen)
+            || (_parentRect is not null && _parentRect.IsDestroyed)
+            || (_parentRect is null && parentTransform is not null))
         {
             _parentTransformSeen = parentTransform;
             _parentRect = parentTransform?.GameObject.GetComponent<RectTransform>();
