@@ -1,6 +1,7 @@
 using System.Numerics;
 using DriftGarage.Platform.Engine;
 using DriftGarage.Platform.Input;
+using DriftGarage.Platform.UI;
 
 namespace DriftGarage.Garage;
 
@@ -38,6 +39,7 @@ public sealed class CameraRotate : Behaviour
     public float idleSmooth;
 
     private bool _initialised;
+    private bool _pressOnUi;
 
     public static float ClampAngle(float angle, float min, float max)
     {
@@ -102,12 +104,21 @@ public sealed class CameraRotate : Behaviour
         }
         else if (Input.GetMouseButton(0))
         {
-            xDeg += mouseX * xSpeed * Step;
-            yDeg -= mouseY * ySpeed * Step;
-            yDeg = ClampAngle(yDeg, yMinLimit, yMaxLimit);
-            TurnToward(zoomDampening * Step);
-            idleTimer = 0f;
-            idleSmooth = 0f;
+            // A press that began on the interface (a button, a slider drag) is not an orbit.
+            if (Input.GetMouseButtonDown(0))
+            {
+                _pressOnUi = EventSystem.IsPointerOverUI();
+            }
+
+            if (!_pressOnUi && !EventSystem.IsPointerCapturedByUI())
+            {
+                xDeg += mouseX * xSpeed * Step;
+                yDeg -= mouseY * ySpeed * Step;
+                yDeg = ClampAngle(yDeg, yMinLimit, yMaxLimit);
+                TurnToward(zoomDampening * Step);
+                idleTimer = 0f;
+                idleSmooth = 0f;
+            }
         }
         else
         {
