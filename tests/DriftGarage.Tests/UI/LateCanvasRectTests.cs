@@ -19,11 +19,15 @@ public sealed class LateCanvasRectTests : IDisposable
     [Fact]
     public void AnElementLaidOutBeforeItsCanvasHadARectangleFindsItLater()
     {
-        var canvas = UiFactory.CreateCanvas("HUD");
-        var badge = UiFactory.CreateImage(canvas.Transform, "Badge", new Vector2(200, 100), Color.White, position: new Vector2(-20, -20), anchor: new Vector2(1, 1));
-        _ = badge.RectTransform.ScreenRect; // laid out while the canvas still had no rectangle
+        Image badge;
+        using (_runner.Engine.DeferAwake())
+        {
+            // As in a scene build: nothing has woken yet, so the canvas has no rectangle.
+            var canvas = UiFactory.CreateCanvas("HUD");
+            badge = UiFactory.CreateImage(canvas.Transform, "Badge", new Vector2(200, 100), Color.White, position: new Vector2(-20, -20), anchor: new Vector2(1, 1));
+            _ = badge.RectTransform.ScreenRect;
+        }
 
-        _ = canvas.RectTransform; // the canvas's rectangle appears afterwards
         _runner.Step();
 
         Assert.Equal(new Rect(1920 - 220, 1080 - 120, 200, 100), badge.RectTransform.ScreenRect);
