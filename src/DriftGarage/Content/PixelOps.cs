@@ -7,19 +7,24 @@ namespace DriftGarage.Content;
 /// <summary>Small colour helpers shared by the texture generators.</summary>
 internal static class PixelOps
 {
-    /// <summary>Makes an RGBA32 texture by evaluating <paramref name="pixel"/> at every (x, y).</summary>
+    /// <summary>
+    /// Makes an RGBA32 texture by evaluating <paramref name="pixel"/> at every (x, y). Rows are
+    /// computed in parallel; <paramref name="pixel"/> must be a pure function of its arguments, which
+    /// also keeps the result identical however the rows are scheduled.
+    /// </summary>
     public static Texture2D Create(string name, int width, int height, Func<int, int, Color> pixel, TextureWrapMode wrap = TextureWrapMode.Repeat)
     {
         var texture = new Texture2D(width, height) { Name = name, WrapMode = wrap };
-        var target = texture.GetPixelSpan32();
-        for (var y = 0; y < height; y++)
+        var pixels = new Color32[width * height];
+        Parallel.For(0, height, y =>
         {
+            var row = y * width;
             for (var x = 0; x < width; x++)
             {
-                target[(y * width) + x] = pixel(x, y);
+                pixels[row + x] = pixel(x, y);
             }
-        }
-
+        });
+        texture.SetPixels32(pixels);
         texture.Apply();
         return texture;
     }

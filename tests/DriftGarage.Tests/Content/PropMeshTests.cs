@@ -198,6 +198,31 @@ public class PropMeshTests
     }
 
     [Fact]
+    public void CircuitKerbsLineTheRoadEdgesInBendsOnly()
+    {
+        var track = TrackSpline.Circuit();
+        var kerbs = CircuitBuilder.Kerbs(track, roadWidth: 12f, kerbWidth: 1.2f);
+        Assert.Empty(MeshChecks.WindingDisagreements(kerbs));
+        var vertices = kerbs.Vertices;
+
+        // The middle of the main straight (through the origin) has no kerbs; the hairpin has them.
+        Assert.DoesNotContain(vertices, v => Vector3.Distance(v, Vector3.Zero) < 30f);
+        Assert.Contains(vertices, v => Vector3.Distance(v, new Vector3(75f, 0f, 200f)) < 12f);
+
+        // Every kerb vertex sits on a road edge: between 6 and 7.2 m from the centreline (more at a mitre).
+        var centre = track.SamplePoints(0.5f);
+        foreach (var v in vertices.Where((_, i) => i % 7 == 0))
+        {
+            var nearest = centre.Min(c => Vector2.Distance(new Vector2(c.X, c.Z), new Vector2(v.X, v.Z)));
+            Assert.InRange(nearest, 5.9f, 7.6f);
+        }
+
+        var poses = CircuitBuilder.Poses(track, -9f, 10f);
+        Assert.Equal((int)(track.Length / 10f), poses.Count);
+        Assert.All(poses, p => Assert.Equal(1f, p.Rotation.Length(), 4));
+    }
+
+    [Fact]
     public void CactusPiecesRebuildThePlantAndShowFleshWhereBroken()
     {
         var cactus = CactusBuilder.Build(6);
