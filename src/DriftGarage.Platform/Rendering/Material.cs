@@ -13,6 +13,9 @@ public sealed class Material
     public const string ShaderUnlit = "Unlit";
     public const string ShaderTransparent = "Transparent";
 
+    /// <summary>Colour from the material and texture, opacity from the vertex colour's alpha alone.</summary>
+    public const string VertexAlphaOnlyKeyword = "VERTEX_ALPHA_ONLY";
+
     public const string ColorProperty = "_Color";
     public const string MainTextureProperty = "_MainTex";
 

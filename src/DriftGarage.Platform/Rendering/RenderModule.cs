@@ -526,6 +526,7 @@ public sealed class RenderModule : IEngineModule
         ShaderProgram.Set(_litLoc.ColDiffuse, color);
         ShaderProgram.Set(_litLoc.Lit, unlit ? 0f : 1f);
         ShaderProgram.Set(_litLoc.AlphaCutoff, cutoff);
+        ShaderProgram.Set(_litLoc.VertexAlphaOnly, material.IsKeywordEnabled(Material.VertexAlphaOnlyKeyword) ? 1f : 0f);
         ShaderProgram.Set(_litLoc.FrontFacingSign, mirrored ? -1f : 1f);
         ShaderProgram.Set(_litLoc.Specular, profile.Specular && gloss > 0f ? new Vector2(gloss * 0.6f, 8f + (gloss * 56f)) : Vector2.Zero);
         ShaderProgram.Set(
@@ -647,6 +648,7 @@ public sealed class RenderModule : IEngineModule
         _cullState = 0;
         ShaderProgram.Set(_litLoc.Lit, 0f);
         ShaderProgram.Set(_litLoc.AlphaCutoff, 0f);
+        ShaderProgram.Set(_litLoc.VertexAlphaOnly, 0f);
         ShaderProgram.Set(_litLoc.TexST, new Vector4(1f, 1f, 0f, 0f));
         ShaderProgram.Set(_litLoc.ShadowParams, Vector4.Zero);
         BindTexture(BlobTexture(profile.BlobTextureSize));
@@ -1067,6 +1069,7 @@ public sealed class RenderModule : IEngineModule
         public readonly int ColDiffuse = p.Location("colDiffuse");
         public readonly int Lit = p.Location("lit");
         public readonly int AlphaCutoff = p.Location("alphaCutoff");
+        public readonly int VertexAlphaOnly = p.Location("vertexAlphaOnly");
         public readonly int FrontFacingSign = p.Location("frontFacingSign");
         public readonly int SunDir = p.Location("sunDir");
         public readonly int SunColor = p.Location("sunColor");

@@ -53,6 +53,7 @@ internal static class ShaderSources
         uniform vec4 colDiffuse;
         uniform float lit;
         uniform float alphaCutoff;
+        uniform float vertexAlphaOnly;
         uniform float frontFacingSign;
         uniform vec3 sunDir;
         uniform vec3 sunColor;
@@ -96,7 +97,9 @@ internal static class ShaderSources
 
         void main()
         {
-            vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            // Marks drawn from black vertices take their colour from the material, their opacity from the vertex.
+            vec4 tint = vertexAlphaOnly > 0.5 ? vec4(1.0, 1.0, 1.0, fragColor.a) : fragColor;
+            vec4 base = texture(texture0, fragTexCoord) * colDiffuse * tint;
             if (base.a < alphaCutoff) discard;
             vec3 color = base.rgb;
             if (lit > 0.5)

@@ -28,6 +28,9 @@ public static class SkidmarksTemplate
             Color = Color.Black,
         };
 
+        // The vertices stay black with the mark's intensity in alpha; the material colour tints it (sand on "Desert").
+        material.EnableKeyword(Material.VertexAlphaOnlyKeyword);
+
         root.AddComponent<MeshFilter>();
         var renderer = root.AddComponent<MeshRenderer>();
         renderer.SharedMaterial = material;
