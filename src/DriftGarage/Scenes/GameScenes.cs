@@ -16,5 +16,7 @@ public static class GameScenes
         SkidmarksTemplate.Register();
         catalog.Add(Garage, PlaceholderGarageScene.Build);
         catalog.Add(TestTrackScene.Name, TestTrackScene.Build);
+        catalog.Add(DesertScene.Name, DesertScene.Build);
+        catalog.Add(TheTrackScene.Name, TheTrackScene.Build);
     }
 }

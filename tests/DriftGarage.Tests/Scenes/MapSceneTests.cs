@@ -1,0 +1,244 @@
+using System.Numerics;
+using DriftGarage.Core;
+using DriftGarage.Driving;
+using DriftGarage.Missions;
+using DriftGarage.Platform.Engine;
+using DriftGarage.Platform.Input;
+using DriftGarage.Platform.Physics;
+using DriftGarage.Platform.Rendering;
+using DriftGarage.Platform.UI;
+using DriftGarage.Platform.Vehicle;
+using DriftGarage.Scenes;
+using PhysicsWorld = DriftGarage.Platform.Physics.Physics;
+
+namespace DriftGarage.Tests.Scenes;
+
+/// <summary>The three maps, opened on their own (with the stand-in car) in the headless engine.</summary>
+public sealed class MapSceneTests : IDisposable
+{
+    private readonly HeadlessRunner _runner = new();
+
+    public MapSceneTests()
+    {
+        _runner.Scenes.Add("garage", () => new GameObject("Garage Marker"));
+        _runner.Scenes.Add(DesertScene.Name, DesertScene.Build);
+        _runner.Scenes.Add(TheTrackScene.Name, TheTrackScene.Build);
+    }
+
+    public static TheoryData<string> Maps => [DesertScene.Name, TheTrackScene.Name];
+
+    public void Dispose()
+    {
+        Time.TimeScale = 1f;
+        AudioListener.Volume = 1f;
+        _runner.Dispose();
+    }
+
+    [Theory]
+    [MemberData(nameof(Maps))]
+    public void MapCarriesWhatTheDrivingPartsFindByName(string map)
+    {
+        Open(map);
+        Assert.NotNull(Find(MapKit.CameraName).GetComponent<VehicleCamera>());
+        Assert.NotNull(Find(MapKit.CameraName).GetComponent<Camera>());
+        Assert.NotNull(Find(MapKit.DashboardName).GetComponent<VehicleDashboard>());
+        Assert.NotNull(Find(MapKit.QuadName).Transform.Find(MapKit.RestartName)?.GameObject.GetComponent<Button>());
+        Assert.NotNull(Find(MapKit.GarageButtonName).GetComponent<Button>());
+        Assert.NotNull(Find(MapKit.SpawnName).GetComponent<Spawn>());
+        Assert.NotNull(Find(MapKit.FakeShadowName));
+        Assert.NotNull(Find(Torq_Skidmarks.DriftScoreObject).GetComponent<Label>());
+        Assert.NotNull(GameObject.FindObjectOfType<CheckPointManager>());
+        Assert.NotNull(Find(MapKit.MissionsName));
+
+        var minimap = Find(MapKit.MinimapName).GetComponent<map_hero>()!;
+        Assert.True(minimap.del > 0f);
+        Assert.Same(Find(MapKit.HeroIconName).GetComponent<RectTransform>(), minimap.map_hero_icon);
+        Assert.NotNull(GameObject.FindObjectOfType<AudioSettngs>()?.max);
+
+        var pause = GameEngine.Current.AllObjects.Single(o => o.Name == MapKit.PausePanelName);
+        Assert.False(pause.ActiveSelf);
+        Assert.NotNull(pause.GetComponent<Pause>());
+        Assert.NotNull(pause.GetComponent<EnableOrDisable>());
+
+        Assert.NotEmpty(GameObject.FindObjectsOfType<BillboardSc>());
+        Assert.Single(GameObject.FindObjectsOfType<EnableOrDisalbeBlocker>());
+
+        // The stand-in car came with a holder, and the map put its shadows under it.
+        var car = Car();
+        Assert.NotNull(car.Transform.Find(MapKit.BlobProjectorName)?.GameObject.GetComponent<BlobShadowController>());
+        Assert.NotNull(car.Transform.Find(MapKit.ShadowProbeName)?.GameObject.GetComponent<FakeShadow>());
+        Assert.Same(car.Transform, Find(MapKit.CameraName).GetComponent<VehicleCamera>()!.PlayerCar);
+    }
+
+    [Theory]
+    [MemberData(nameof(Maps))]
+    public void CarAtTheStartLandsOnTheGroundAndDrivesOff(string map)
+    {
+        Open(map);
+        var car = Car();
+        var spawn = Find(MapKit.SpawnName).Transform;
+        _runner.Advance(2f);
+
+        var body = car.GetComponent<Rigidbody>()!;
+        var controller = car.GetComponent<VehicleController>()!;
+        Assert.True(controller.GroundedWheels == 4, $"{controller.GroundedWheels} wheels on the ground");
+        Assert.True(body.Velocity.Length() < 0.3f, $"still moving at {body.Velocity.Length()} m/s");
+        Assert.True(Vector2.Distance(Flat(car.Transform.Position), Flat(spawn.Position)) < 1f);
+        Assert.True(Rotation.Angle(spawn.Rotation, car.Transform.Rotation) < 3f);
+
+        // The shadow disc lies just above the ground under the car (above the painted strips too).
+        var disc = car.Transform.Find(MapKit.BlobProjectorName + "/" + MapKit.BlobShadowName)!.GameObject.GetComponent<BlobShadowRenderer>()!;
+        Assert.True(disc.Enabled);
+        Assert.True(PhysicsWorld.Raycast(car.Transform.Position - new Vector3(0f, 0.35f, 0f), -Vector3.UnitY, out var below, 20f));
+        var lift = disc.Transform.Position.Y - below.Point.Y;
+        Assert.True(lift is > 0.05f and < 0.2f, $"disc at {disc.Transform.Position.Y}, ground at {below.Point.Y}");
+
+        var start = car.Transform.Position;
+        _runner.Input.PressKey(KeyCode.UpArrow);
+        _runner.Advance(3f);
+        _runner.Input.ReleaseKey(KeyCode.UpArrow);
+        var moved = car.Transform.Position - start;
+        Assert.True(Vector3.Dot(moved, spawn.Forward) > 8f, $"moved {moved}");
+        Assert.True(controller.GroundedWheels >= 3);
+
+        // The minimap marker went with it.
+        var del = Find(MapKit.MinimapName).GetComponent<map_hero>()!.del;
+        var local = car.Transform.LocalPosition;
+        var marker = Find(MapKit.HeroIconName).Transform.LocalPosition;
+        Assert.Equal(local.Z / del, marker.X, 3);
+        Assert.Equal(-local.X / del, marker.Y, 3);
+    }
+
+    [Theory]
+    [MemberData(nameof(Maps))]
+    public void EscapePausesAndResumesAndTheGarageButtonLeavesRunning(string map)
+    {
+        Open(map);
+        var pause = GameEngine.Current.AllObjects.Single(o => o.Name == MapKit.PausePanelName);
+        foreach (var expected in new[] { true, false, true })
+        {
+            _runner.Input.PressKey(KeyCode.Escape);
+            _runner.Step();
+            _runner.Input.ReleaseKey(KeyCode.Escape);
+            _runner.Step();
+            Assert.Equal(expected, pause.ActiveSelf);
+            Assert.Equal(expected ? 0f : 1f, Time.TimeScale);
+            Assert.Equal(expected ? 0f : 1f, AudioListener.Volume);
+        }
+
+        // Paused, the panel's garage button still takes the player back, with time running again.
+        Find("PauseGarage").GetComponent<Button>()!.OnClick.Invoke();
+        Assert.True(_runner.RunUntil(() => SceneManager.GetActiveScene().Name == "garage", 5f));
+        Assert.Equal(1f, Time.TimeScale);
+        Assert.Equal(1f, AudioListener.Volume);
+    }
+
+    [Theory]
+    [MemberData(nameof(Maps))]
+    public void RestartPutsTheCarBackAndHidesTheButtonForHalfAMinute(string map)
+    {
+        Open(map);
+        var car = Car();
+        var spawn = Find(MapKit.SpawnName).Transform;
+        _runner.Advance(1f);
+        _runner.Input.PressKey(KeyCode.UpArrow);
+        _runner.Input.PressKey(KeyCode.RightArrow);
+        _runner.Advance(3f);
+        _runner.Input.ReleaseKey(KeyCode.UpArrow);
+        _runner.Input.ReleaseKey(KeyCode.RightArrow);
+        Assert.True(Vector2.Distance(Flat(car.Transform.Position), Flat(spawn.Position)) > 5f);
+
+        var quad = Find(MapKit.QuadName);
+        quad.Transform.Find(MapKit.RestartName)!.GameObject.GetComponent<Button>()!.OnClick.Invoke();
+        Assert.False(quad.ActiveSelf);
+        _runner.Advance(2f);
+        Assert.True(Vector2.Distance(Flat(car.Transform.Position), Flat(spawn.Position)) < 1f);
+        Assert.True(car.GetComponent<Rigidbody>()!.Velocity.Length() < 0.5f);
+        Assert.True(Rotation.Angle(spawn.Rotation, car.Transform.Rotation) < 3f);
+
+        _runner.Advance(28.5f);
+        Assert.True(quad.ActiveSelf);
+    }
+
+    [Theory]
+    [MemberData(nameof(Maps))]
+    public void VolumeSliderAndBlockerFollowTheirTimers(string map)
+    {
+        Open(map);
+        var slider = GameObject.FindObjectOfType<AudioSettngs>()!.max!;
+        var blocker = GameObject.FindObjectOfType<EnableOrDisalbeBlocker>()!.Transform.GetChild(0).GameObject;
+        _runner.Advance(1.1f);
+        Assert.Equal(AudioSettngs.DefaultMax, slider.Value);
+        Assert.Equal(AudioSettngs.DefaultMax, Car().GetComponent<VehicleController>()!.MaxEngineSoundVolume);
+        Assert.False(blocker.ActiveSelf);
+        _runner.Advance(29.1f);
+        Assert.True(blocker.ActiveSelf);
+    }
+
+    [Fact]
+    public void DesertCactusBreaksOnceWhenTheCarDrivesThroughIt()
+    {
+        Open(DesertScene.Name);
+        _runner.Advance(1f);
+        var car = Car();
+        var cactus = GameObject.FindObjectsOfType<BreakCactus>()
+            .OrderBy(c => Vector3.Distance(c.Transform.Position, car.Transform.Position))
+            .First().GameObject;
+        var broken = cactus.Transform.GetChild(0).GameObject;
+        Assert.False(broken.ActiveSelf);
+
+        // Line the car up 12 m short of the cactus, facing it, and drive through.
+        var target = cactus.Transform.Position;
+        var from = target + new Vector3(-12f, 0f, 0f);
+        var ground = PhysicsWorld.Raycast(from + new Vector3(0f, 20f, 0f), -Vector3.UnitY, out var hit, 60f) ? hit.Point.Y : target.Y;
+        car.Transform.SetPositionAndRotation(new Vector3(from.X, ground + 0.8f, from.Z), Rotation.Euler(0f, 90f, 0f));
+        var body = car.GetComponent<Rigidbody>()!;
+        body.Velocity = new Vector3(12f, 0f, 0f);
+        body.AngularVelocity = Vector3.Zero;
+        Assert.True(_runner.RunUntil(() => broken.ActiveSelf, 4f), "the cactus did not break");
+        Assert.False(cactus.GetComponent<MeshRenderer>()!.Enabled);
+        Assert.False(cactus.GetComponent<BoxCollider>()!.Enabled);
+
+        // The loose pieces get knocked about; driving through again changes nothing.
+        var pieces = broken.GetComponentsInChildren<Rigidbody>();
+        Assert.NotEmpty(pieces);
+        _runner.Advance(1f);
+        Assert.Contains(pieces, p => Vector3.Distance(p.Transform.Position, target) > 0.05f || p.Transform.Rotation != cactus.Transform.Rotation);
+        car.Transform.SetPositionAndRotation(new Vector3(from.X, ground + 0.8f, from.Z), Rotation.Euler(0f, 90f, 0f));
+        body.Velocity = new Vector3(12f, 0f, 0f);
+        _runner.Advance(2f);
+        Assert.True(broken.ActiveSelf);
+        Assert.False(cactus.GetComponent<MeshRenderer>()!.Enabled);
+    }
+
+    [Fact]
+    public void ComingFromTheGarageKeepsTheSurvivingCarAndAddsNoStandIn()
+    {
+        _runner.Scenes.Add("FromGarage", () =>
+        {
+            var holder = new GameObject(MapKit.HolderName);
+            holder.AddComponent<DontDestroy>();
+            TestTrackScene.CarTemplate().Instantiate(holder.Transform).Name = "GarageCar";
+        });
+        _runner.LoadScene("FromGarage");
+        _runner.Step(2);
+        SceneManager.LoadScene(DesertScene.Name);
+        _runner.Step(3);
+        var holders = GameEngine.Current.AllObjects.Where(o => o.Name == MapKit.HolderName).ToList();
+        var holder = Assert.Single(holders);
+        Assert.Equal("GarageCar", holder.Transform.GetChild(0).Name);
+        Assert.Single(GameObject.FindObjectsOfType<VehicleController>());
+    }
+
+    private void Open(string map)
+    {
+        _runner.LoadScene(map);
+        _runner.Step(3);
+    }
+
+    private static GameObject Car() => Find(MapKit.HolderName).Transform.GetChild(0).GameObject;
+
+    private static GameObject Find(string name) => GameObject.Find(name) ?? throw new Xunit.Sdk.XunitException($"no active '{name}'");
+
+    private static Vector2 Flat(Vector3 v) => new(v.X, v.Z);
+}
