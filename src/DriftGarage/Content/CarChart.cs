@@ -6,7 +6,12 @@ namespace DriftGarage.Content;
 /// </summary>
 public enum CarChart
 {
-    /// <summary>Left flank (−X): u from the back of the car to the front, v from the sill up.</summary>
+    /// <summary>
+    /// Left flank (−X): u from the back of the car to the front, v from the sill up. Seen from
+    /// outside the car's front is on the viewer's left, so this chart reads mirrored: the same
+    /// picture in both flank charts makes a symmetric livery, and text meant to be read on the
+    /// left flank has to be mirrored in the texture.
+    /// </summary>
     Left,
 
     /// <summary>Right flank (+X): u from the back to the front, v from the sill up.</summary>
