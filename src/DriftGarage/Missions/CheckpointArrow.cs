@@ -18,7 +18,7 @@ public sealed class CheckpointArrow : Behaviour
     public GameObject? Visual;
 
     /// <summary>Height above the car's origin.</summary>
-    public float Height = 3.2f;
+    public float Height = 2.7f;
 
     /// <summary>How quickly the pointer turns to a new gate (per second).</summary>
     public float TurnRate = 8f;

@@ -18,13 +18,19 @@ public static class CheckpointRunBuilder
     public const string StartMarkerName = "StartMarker";
     public const string ArrowName = "CheckpointArrow";
 
-    /// <summary>Height of a gate's opening and of the trigger volumes.</summary>
+    /// <summary>Height of the trigger volumes and of the start gate.</summary>
     public const float GateHeight = 5f;
 
     /// <summary>Depth of a gate's trigger along the driving direction: deep enough that no step at speed jumps it.</summary>
     public const float GateDepth = 6f;
 
     private const float PostSize = 0.7f;
+
+    /// <summary>Straight part of a gate's posts; the arch's half-ring sits on top.</summary>
+    private const float ArchPostHeight = 3f;
+
+    /// <summary>Radius of the arch's tube: thick enough to read at 100 m through the haze.</summary>
+    private const float ArchTube = 0.55f;
     private const float BeaconHeight = 36f;
 
     private static readonly Color StartColor = new(0.25f, 1f, 0.45f, 1f);
@@ -103,16 +109,15 @@ public static class CheckpointRunBuilder
         pad.GetComponent<MeshRenderer>()!.CastShadows = false;
 
         // The gate stands at the zone's exit, facing the first checkpoint.
+        var width = MathF.Max(layout.GateWidth, size.X) + PostSize;
         var gate = Child(marker.Transform, "StartGate");
         gate.Transform.LocalRotation = facing;
         gate.Transform.LocalPosition = Vector3.Transform(new Vector3(0f, 0f, size.Z * 0.5f), facing);
-        var posts = Solid(new Color(0.92f, 0.92f, 0.94f, 1f));
-        var half = (MathF.Max(layout.GateWidth, size.X) * 0.5f) + (PostSize * 0.5f);
-        Post(gate.Transform, "PostLeft", -half, posts);
-        Post(gate.Transform, "PostRight", half, posts);
-        var banner = Part(gate.Transform, "Banner", UnitBox(), Chequered());
-        banner.Transform.LocalPosition = new Vector3(0f, GateHeight + 0.6f, 0f);
-        banner.Transform.LocalScale = new Vector3((half * 2f) + PostSize, 1.2f, 0.3f);
+        var gateMesh = ContentCache.Shared.Get(
+            FormattableString.Invariant($"Missions/StartGate/{width}"),
+            () => PropMeshes.StartGate(width, GateHeight + 1.2f));
+        gate.AddComponent<MeshFilter>(f => f.SharedMesh = gateMesh);
+        gate.AddComponent<MeshRenderer>(r => r.SharedMaterials = [Solid(new Color(0.92f, 0.92f, 0.94f, 1f)), Materials.CheckerFlag()]);
 
         Beacon(marker.Transform, StartColor);
         Lamp(marker.Transform, StartColor, 1.2f);
@@ -139,15 +144,14 @@ public static class CheckpointRunBuilder
         gate.Transform.SetPositionAndRotation(position, Rotation.LookRotation(heading));
 
         var glowing = new Material(Material.ShaderUnlit) { Name = "Gate " + layout.Name, Color = layout.GateColor };
-        var half = (layout.GateWidth * 0.5f) + (PostSize * 0.5f);
-        var left = Post(gate.Transform, "PostLeft", -half, glowing);
-        var right = Post(gate.Transform, "PostRight", half, glowing);
-        var beam = Part(gate.Transform, "Beam", UnitBox(), glowing);
-        beam.Transform.LocalPosition = new Vector3(0f, GateHeight + 0.3f, 0f);
-        beam.Transform.LocalScale = new Vector3((half * 2f) + PostSize, 0.6f, PostSize);
+        var span = layout.GateWidth + PostSize;
+        var archMesh = ContentCache.Shared.Get(
+            FormattableString.Invariant($"Missions/Arch/{span}"),
+            () => PropMeshes.CheckpointArch(span, ArchPostHeight, ArchTube));
+        var arch = Part(gate.Transform, "Arch", archMesh, glowing);
         var line = Part(gate.Transform, "Line", UnitBox(), glowing);
         line.Transform.LocalPosition = new Vector3(0f, 0.03f, 0f);
-        line.Transform.LocalScale = new Vector3(half * 2f, 0.04f, 0.5f);
+        line.Transform.LocalScale = new Vector3(layout.GateWidth, 0.04f, 0.5f);
         line.GetComponent<MeshRenderer>()!.CastShadows = false;
         var beacon = Beacon(gate.Transform, layout.GateColor);
         var lamp = Lamp(gate.Transform, layout.GateColor, 1.6f);
@@ -164,9 +168,7 @@ public static class CheckpointRunBuilder
             g.BaseColor = layout.GateColor;
             g.Glowing =
             [
-                left.GetComponent<MeshRenderer>()!,
-                right.GetComponent<MeshRenderer>()!,
-                beam.GetComponent<MeshRenderer>()!,
+                arch.GetComponent<MeshRenderer>()!,
                 line.GetComponent<MeshRenderer>()!,
                 beacon.GetComponent<MeshRenderer>()!,
             ];
@@ -181,9 +183,9 @@ public static class CheckpointRunBuilder
         var arrow = Child(zone, ArrowName);
         var visual = Child(arrow.Transform, "Visual");
 
-        // Nose up and a size up, so the follow camera sees the chevron's face, not its edge.
-        visual.Transform.LocalRotation = Rotation.Euler(-35f, 0f, 0f);
-        visual.Transform.LocalScale = new Vector3(1.25f, 1.25f, 1.25f);
+        // Nose up, so the follow camera sees the chevron's face, not its edge.
+        visual.Transform.LocalRotation = Rotation.Euler(-30f, 0f, 0f);
+        visual.Transform.LocalScale = new Vector3(0.9f, 0.9f, 0.9f);
         var material = new Material(Material.ShaderUnlit) { Name = "Arrow " + layout.Name, Color = layout.GateColor };
         var shaft = Part(visual.Transform, "Shaft", UnitBox(), material);
         shaft.Transform.LocalPosition = new Vector3(0f, 0f, -0.35f);
@@ -209,14 +211,6 @@ public static class CheckpointRunBuilder
             a.Run = manager;
             a.Visual = visual;
         });
-    }
-
-    private static GameObject Post(Transform parent, string name, float x, Material material)
-    {
-        var post = Part(parent, name, UnitBox(), material);
-        post.Transform.LocalPosition = new Vector3(x, GateHeight * 0.5f, 0f);
-        post.Transform.LocalScale = new Vector3(PostSize, GateHeight, PostSize);
-        return post;
     }
 
     /// <summary>A tall see-through column that shows where the gate is from across the map.</summary>
@@ -266,27 +260,4 @@ public static class CheckpointRunBuilder
     /// <summary>Unlit and see-through: glows the same by day and by night.</summary>
     private static Material See(Color color, float alpha) =>
         new(Material.ShaderUnlit + "/" + Material.ShaderTransparent) { Name = "Checkpoint Glow", Color = color with { A = alpha } };
-
-    private static Material Chequered()
-    {
-        var texture = ContentCache.Shared.Get("Missions/Chequer", () =>
-        {
-            const int size = 64;
-            const int cell = 8;
-            var t = new Texture2D(size, size) { Name = "Start Chequer", FilterMode = FilterMode.Point };
-            var pixels = t.GetPixelSpan32();
-            for (var y = 0; y < size; y++)
-            {
-                for (var x = 0; x < size; x++)
-                {
-                    var dark = ((x / cell) + (y / cell)) % 2 == 0;
-                    pixels[(y * size) + x] = dark ? new Color32(20, 20, 22, 255) : new Color32(245, 245, 245, 255);
-                }
-            }
-
-            t.Apply();
-            return t;
-        });
-        return new Material(Material.ShaderUnlit) { Name = "Start Banner", MainTexture = texture, MainTextureScale = new Vector2(4f, 1f) };
-    }
 }
