@@ -1,0 +1,158 @@
+using System.Numerics;
+using DriftGarage.Garage;
+using DriftGarage.Platform.Audio;
+using DriftGarage.Platform.Engine;
+using DriftGarage.Platform.Physics;
+using DriftGarage.Platform.Rendering;
+using DriftGarage.Platform.Vehicle;
+
+namespace DriftGarage.Content;
+
+/// <summary>
+/// The selectable cars in spawner order (the car index of the garage and the tuning panel). The
+/// first is the free starter; prices rise from there, and two are sold for gold.
+/// </summary>
+public static class CarFleet
+{
+    private const float WheelMass = 20f;
+
+    public static IReadOnlyList<CarModelSpec> Models { get; } =
+    [
+        new(CarShapes.Hatchback, 0, false, 1050f, 170f, 1700f, 3000f, DrivetrainMode.FWD, SteerAngle: 38f, StartSlip: 0.22f),
+        new(CarShapes.Coupe, 50000, false, 1250f, 210f, 2500f, 3600f, DrivetrainMode.RWD, StartSlip: 0.2f),
+        new(CarShapes.Pickup, 80000, false, 1700f, 185f, 3200f, 4200f, DrivetrainMode.AWD, SuspensionDistance: 0.26f, SuspensionSpring: 42000f, SuspensionDamper: 4200f),
+        new(CarShapes.Muscle, 150000, false, 1500f, 235f, 3600f, 3800f, DrivetrainMode.RWD, SteerAngle: 34f, StartSlip: 0.18f),
+        new(CarShapes.Supercar, 300000, false, 1350f, 300f, 4200f, 5200f, DrivetrainMode.RWD, SteerAngle: 32f, SuspensionDistance: 0.16f, SuspensionSpring: 48000f, SuspensionDamper: 4600f, StartSlip: 0.2f),
+        new(CarShapes.Van, 25, true, 1900f, 165f, 3000f, 4200f, DrivetrainMode.RWD, SuspensionDistance: 0.24f, SuspensionSpring: 46000f, SuspensionDamper: 4600f),
+        new(CarShapes.Rally, 60, true, 1200f, 220f, 3000f, 4000f, DrivetrainMode.AWD, SteerAngle: 40f, SuspensionDistance: 0.24f, StartSlip: 0.22f),
+    ];
+
+    /// <summary>One template per model, in the same order.</summary>
+    public static IReadOnlyList<Prefab> Templates { get; } = Models.Select(m => new Prefab(m.TemplateName, root => Build(root, m))).ToArray();
+
+    private static void Build(GameObject root, CarModelSpec spec)
+    {
+        var body = ContentLibrary.CarBody(spec.Shape);
+        var wheels = body.Wheels;
+        var bounds = body.Bounds;
+        root.Tag = "Player";
+
+        root.AddComponent<Rigidbody>(b => b.Mass = spec.Mass);
+        var sill = spec.Shape.SillHeight;
+        root.AddComponent<BoxCollider>(c =>
+        {
+            // From the sills up: the wheels, not the box, carry the car.
+            var height = MathF.Max(0.3f, bounds.Max.Y - sill - 0.05f);
+            c.Size = new Vector3(bounds.Size.X * 0.96f, height, bounds.Size.Z * 0.97f);
+            c.Center = new Vector3(bounds.Center.X, sill + (height * 0.5f), bounds.Center.Z);
+        });
+
+        var shell = new GameObject("Body");
+        shell.Transform.SetParent(root.Transform, worldPositionStays: false);
+        shell.AddComponent<MeshFilter>(f => f.SharedMesh = body.Mesh);
+        shell.AddComponent<MeshRenderer>(r => r.SharedMaterials = Materials.ForCar(ContentLibrary.NewCarTexture(spec.Shape)));
+
+        var wheelMesh = ContentLibrary.Wheel(new WheelSpec(wheels.WheelRadius, wheels.WheelWidth, Spokes: spec.Shape.WheelSpokes));
+        var wheelMaterials = Materials.ForWheel();
+        string[] names = ["FL", "FR", "RL", "RR"];
+        var mounts = new VehicleWheel[CarWheelLayout.Count];
+        for (var i = 0; i < CarWheelLayout.Count; i++)
+        {
+            var centre = wheels.GetPosition(i);
+            var model = new GameObject(names[i] + " Model");
+            model.Transform.SetParent(root.Transform, worldPositionStays: false);
+            model.Transform.LocalPosition = centre;
+            model.AddComponent<MeshFilter>(f => f.SharedMesh = wheelMesh);
+            model.AddComponent<MeshRenderer>(r => r.SharedMaterials = wheelMaterials);
+
+            // The mount sits half the travel above the wheel centre, so the car rests at its design height.
+            var mount = new GameObject(names[i] + " Wheel");
+            mount.Transform.SetParent(root.Transform, worldPositionStays: false);
+            mount.Transform.LocalPosition = centre + new Vector3(0f, spec.SuspensionDistance * 0.5f, 0f);
+            mounts[i] = mount.AddComponent<VehicleWheel>(w =>
+            {
+                w.Radius = wheels.WheelRadius;
+                w.Mass = WheelMass;
+                w.SuspensionDistance = spec.SuspensionDistance;
+                w.SuspensionSpring = spec.SuspensionSpring;
+                w.SuspensionDamper = spec.SuspensionDamper;
+                w.StartSlip = spec.StartSlip;
+                w.WheelModel = model.Transform;
+            });
+        }
+
+        AddUnderglow(root, body);
+        AddBlobShadow(root, bounds);
+
+        root.AddComponent<VehicleController>(c =>
+        {
+            c.MaximumSpeed = spec.MaximumSpeed;
+            c.EngineTorque = spec.EngineTorque;
+            c.BrakeTorque = spec.BrakeTorque;
+            c.Drivetrain = spec.Drivetrain;
+            c.SteerAngle = spec.SteerAngle;
+            c.CenterOfMass = new Vector3(0f, wheels.WheelRadius * 1.15f, (wheels.FrontAxleZ + wheels.RearAxleZ) * 0.5f);
+            c.MinEngineSoundVolume = 0.08f;
+            c.MaxEngineSoundVolume = 0.35f;
+            c.FrontLeftWheel = mounts[0];
+            c.FrontRightWheel = mounts[1];
+            c.RearLeftWheel = mounts[2];
+            c.RearRightWheel = mounts[3];
+        });
+        root.AddComponent<VehicleCameraConfig>(c =>
+        {
+            c.ThirdPersonDistance = 4.2f + (bounds.Size.Z * 0.55f);
+            c.ThirdPersonHeight = 1.2f + (bounds.Size.Y * 0.6f);
+        });
+        root.AddComponent<AudioSource>();
+        root.AddComponent<VehicleEngineSound>();
+        root.AddComponent<Cost>(c =>
+        {
+            c.CostOfCar = spec.Price;
+            c.curr = spec.PricedInGold ? Cost.GoldCurrency : "";
+        });
+    }
+
+    /// <summary>The light pool under the car ("Projector"), with a soft glow light as its child 0.</summary>
+    private static void AddUnderglow(GameObject root, CarBody body)
+    {
+        var material = Materials.Underglow(new Color(0f, 0f, 0f, 1f));
+        var projector = new GameObject("Projector");
+        projector.Transform.SetParent(root.Transform, worldPositionStays: false);
+        projector.Transform.LocalPosition = body.UnderglowPosition;
+        projector.Transform.LocalRotation = Rotation.Euler(90f, 0f, 0f);
+        projector.AddComponent<Projector>(p =>
+        {
+            p.Material = material;
+            p.Orthographic = true;
+            p.OrthographicSize = body.Dimensions.Z * 0.62f;
+            p.AspectRatio = body.Dimensions.X / body.Dimensions.Z * 1.3f;
+            p.NearClipPlane = 0.02f;
+            p.FarClipPlane = 1.5f;
+            p.Intensity = 1.3f;
+        });
+
+        var glow = new GameObject("Glow");
+        glow.Transform.SetParent(projector.Transform, worldPositionStays: false);
+        glow.AddComponent<Light>(l =>
+        {
+            l.Type = LightType.Point;
+            l.Color = material.Color;
+            l.Intensity = 0.6f;
+            l.Range = 3f;
+        });
+    }
+
+    private static void AddBlobShadow(GameObject root, Bounds bounds)
+    {
+        var shadow = new GameObject("Blob Shadow");
+        shadow.Transform.SetParent(root.Transform, worldPositionStays: false);
+        shadow.Transform.LocalPosition = new Vector3(0f, 0.02f, bounds.Center.Z);
+        shadow.Transform.LocalScale = new Vector3(bounds.Size.X * 1.3f, 1f, bounds.Size.Z * 1.15f);
+        shadow.AddComponent<BlobShadowRenderer>(b =>
+        {
+            b.Size = 1f;
+            b.Opacity = 0.6f;
+        });
+    }
+}
