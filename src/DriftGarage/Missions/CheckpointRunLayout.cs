@@ -63,7 +63,10 @@ public sealed record CheckpointRunLayout
         GateColor = new Color(1f, 0.5f, 0.08f, 1f),
     };
 
-    /// <summary>"TheTrack": a lap of the circuit from the pit area, started from the button.</summary>
+    /// <summary>
+    /// "TheTrack": a clockwise lap from the grid on the main straight, started from the button;
+    /// the last gate is on the bottom straight, so the next lap's start zone is just ahead.
+    /// </summary>
     public static CheckpointRunLayout TheTrack => new()
     {
         Name = "CheckpointRun TheTrack",
@@ -78,7 +81,7 @@ public sealed record CheckpointRunLayout
             new Vector3(90f, 0f, -40f),
             new Vector3(10f, 0f, -60f),
         ],
-        MaxTime = 75f,
+        MaxTime = 50f,
         Autostart = false,
         GateColor = new Color(0.15f, 0.85f, 1f, 1f),
     };
