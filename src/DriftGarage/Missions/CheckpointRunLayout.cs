@@ -86,23 +86,27 @@ public sealed record CheckpointRunLayout
         GateColor = new Color(0.15f, 0.85f, 1f, 1f),
     };
 
-    /// <summary>The third map (the open airfield): a slalom of gates down the runway and back, from the button.</summary>
+    /// <summary>
+    /// "Airfield": a slalom up the runway from the button, a U-turn at the far end and a flat-out
+    /// run back down the centre line, finishing just short of the start zone.
+    /// </summary>
     public static CheckpointRunLayout Airfield => new()
     {
         Name = "CheckpointRun Airfield",
         Title = "Runway slalom",
-        Start = new Vector3(0f, 0f, -60f),
+        Start = new Vector3(0f, 0f, -75f),
         Checkpoints =
         [
-            new Vector3(-25f, 0f, 0f),
-            new Vector3(25f, 0f, 60f),
-            new Vector3(-25f, 0f, 120f),
-            new Vector3(25f, 0f, 180f),
-            new Vector3(0f, 0f, 240f),
-            new Vector3(-40f, 0f, 120f),
-            new Vector3(-40f, 0f, -20f),
+            new Vector3(-16f, 0f, -15f),
+            new Vector3(16f, 0f, 45f),
+            new Vector3(-16f, 0f, 105f),
+            new Vector3(16f, 0f, 165f),
+            new Vector3(0f, 0f, 245f),
+            new Vector3(0f, 0f, 140f),
+            new Vector3(0f, 0f, 30f),
+            new Vector3(0f, 0f, -40f),
         ],
-        MaxTime = 50f,
+        MaxTime = 60f,
         Autostart = false,
         GateColor = new Color(0.55f, 1f, 0.2f, 1f),
     };
