@@ -119,7 +119,7 @@ public static class GameHost
         engine.AddModule(new RenderModule());
         try
         {
-            engine.LoadSceneImmediately(options.Scene);
+            MapShortcut.LoadFirstScene(engine, options.Scene);
             window.Run(engine);
             return ExitOk;
         }
