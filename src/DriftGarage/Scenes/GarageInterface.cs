@@ -390,7 +390,7 @@ internal sealed class GarageInterface
         money.Color = new Color(1f, 0.82f, 0.3f, 1f);
         Icon(t, "Coin", GarageIcons.Coin, 56f, new Vector2(50f, -40f), null);
 
-        _closeResult = UiFactory.CreateButton(t, "Close", "COLLECT", new Vector2(320f, 96f), new Vector2(0f, -160f), fontSize: 38);
+        _closeResult = UiFactory.CreateButton(t, "Close", "OK", new Vector2(320f, 96f), new Vector2(0f, -160f), fontSize: 38);
         DriftResult = dim.GameObject;
         DriftResult.SetActive(false);
     }

@@ -39,6 +39,9 @@ public static class GarageScene
     /// <summary>Top of the turntable deck, where the car holder stands.</summary>
     public static readonly Vector3 DeckTop = new(0f, 0.12f, 0f);
 
+    /// <summary>How a car is first shown: its front three-quarters towards the camera.</summary>
+    private static readonly Quaternion CarFacing = Quaternion.Identity;
+
     private const float RoomHalfWidth = 11f;
     private const float RoomHeight = 7f;
     private const float DeckRadius = 3f;
@@ -83,8 +86,9 @@ public static class GarageScene
         quality.BuyButton = ui.BuyConfig;
 
         var spawn = new GameObject("GarageSpawn");
-        spawn.Transform.SetPositionAndRotation(DeckTop, Rotation.Euler(0f, 0f, 0f));
+        spawn.Transform.SetPositionAndRotation(DeckTop, CarFacing);
         spawn.AddComponent<Spawn>();
+        turntable.CarFacing = CarFacing;
 
         // Last, so that everything it reaches at start-up (the spawner, the panels, the offer
         // wall) is already awake when it spawns the car.

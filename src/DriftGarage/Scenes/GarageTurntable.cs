@@ -4,8 +4,9 @@ using DriftGarage.Platform.Engine;
 namespace DriftGarage.Scenes;
 
 /// <summary>
-/// Turns the garage's turntable deck and, with it, the car holder standing on it. It is a garage
-/// object, so the holder stops turning the moment a map replaces the garage.
+/// Turns the garage's turntable deck and, with it, the car holder standing on it; a car that
+/// has just been switched in is first turned to face the camera the way the garage shows cars.
+/// It is a garage object, so the holder stops turning the moment a map replaces the garage.
 /// </summary>
 internal sealed class GarageTurntable : Behaviour
 {
@@ -14,13 +15,27 @@ internal sealed class GarageTurntable : Behaviour
     /// <summary>The car holder on the deck.</summary>
     public Transform? Holder;
 
+    /// <summary>How a newly shown car stands: the start point's turn.</summary>
+    public Quaternion CarFacing = Quaternion.Identity;
+
+    private Transform? _car;
+
     protected override void Update()
     {
         var step = new Vector3(0f, DegreesPerSecond * Time.DeltaTime, 0f);
         Transform.Rotate(step, relativeToSelf: false);
-        if (Holder != null)
+        if (Holder == null)
         {
-            Holder.Rotate(step, relativeToSelf: false);
+            return;
         }
+
+        var car = Holder.ChildCount > 0 ? Holder.GetChild(0) : null;
+        if (car != null && car != _car)
+        {
+            _car = car;
+            car.Rotation = CarFacing;
+        }
+
+        Holder.Rotate(step, relativeToSelf: false);
     }
 }
