@@ -19,7 +19,8 @@ public sealed record GameOptions
           --width N            window width in pixels (320 to 16384, default 1280)
           --height N           window height in pixels (320 to 16384, default 720)
           --fullscreen         start in fullscreen (F11 toggles it while playing)
-          --scene NAME         start in another scene (default "garage"; "render-check" draws
+          --scene NAME         start in another scene (default "garage"; a map is reached
+                               through the garage, which brings the car; "render-check" draws
                                a fixed test picture for checking the renderer)
           --frames N           quit after N frames
           --screenshot FILE    write the last frame to FILE (a .png) before quitting
