@@ -165,7 +165,7 @@ public sealed class CarSelector : Behaviour, IWallet
                 CanUseThisCar[SelfIndex] = true;
             }
 
-            LockPanel?.SetActive(false);
+            SetShown(LockPanel, false);
             ArrayPrefs.SetBoolArray(PrefKeys.AvaibleCars, CanUseThisCar);
         }
     }
@@ -198,9 +198,9 @@ public sealed class CarSelector : Behaviour, IWallet
             Money -= price;
             Customizer?.SaveStats();
             ShowMoney();
-            qualityChoise?.SetCurrentWheelDistantion();
+            ReloadWheelDistances();
             Prefs.SetString(PrefKeys.Money, MoneyLabel != null ? MoneyLabel.Text : MoneyText.Format(Money));
-            qualityChoise?.SetCurrentWheelDistantion();
+            ReloadWheelDistances();
             label.Text = "0 ";
         }
 
@@ -213,7 +213,7 @@ public sealed class CarSelector : Behaviour, IWallet
     public void CustomSwitcher()
     {
         Switch = !Switch;
-        Switches?.SetActive(Switch);
+        SetShown(Switches, Switch);
     }
 
     /// <summary>Shows both balances (on the labels that still exist) and stores them.</summary>
@@ -236,10 +236,14 @@ public sealed class CarSelector : Behaviour, IWallet
         UpdateMoney();
         if (Money >= PaintFee)
         {
-            panel?.SetActive(!panel.ActiveSelf);
+            if (panel != null)
+            {
+                panel.SetActive(!panel.ActiveSelf);
+            }
+
             Money -= PaintFee;
-            Torq_Cam?.SetActive(false);
-            PaintCam?.SetActive(true);
+            SetShown(Torq_Cam, false);
+            SetShown(PaintCam, true);
             PlacePaintCamera();
         }
 
@@ -253,7 +257,7 @@ public sealed class CarSelector : Behaviour, IWallet
         UpdateMoney();
         if (Money >= PaintFee && isNewDragActive)
         {
-            ColorPicker?.EnableComponent();
+            PaintTool(true);
         }
 
         UpdateMoney();
@@ -266,10 +270,10 @@ public sealed class CarSelector : Behaviour, IWallet
         UpdateMoney();
         if (Money >= PaintFee)
         {
-            DragForMove?.GameObject.SetActive(false);
-            SmallDrag?.SetActive(true);
-            Torq_Cam?.SetActive(false);
-            PaintCam?.SetActive(true);
+            SetShown(DragForMove != null ? DragForMove.GameObject : null, false);
+            SetShown(SmallDrag, true);
+            SetShown(Torq_Cam, false);
+            SetShown(PaintCam, true);
             PlacePaintCamera();
             var paintCam = PaintCam != null ? PaintCam.GetComponent<PaintCam>() : null;
             if (paintCam != null && Torq_Cam != null)
@@ -279,7 +283,7 @@ public sealed class CarSelector : Behaviour, IWallet
                 paintCam.xDeg = Degrees360(euler.Y);
             }
 
-            ColorPicker?.EnableComponent();
+            PaintTool(true);
         }
 
         UpdateMoney();
@@ -289,11 +293,11 @@ public sealed class CarSelector : Behaviour, IWallet
     public void DragToLarge()
     {
         WalletSync.Refresh(this);
-        DragForMove?.GameObject.SetActive(true);
-        SmallDrag?.SetActive(false);
-        ColorPicker?.DisbleComponent();
-        Torq_Cam?.SetActive(true);
-        PaintCam?.SetActive(false);
+        SetShown(DragForMove != null ? DragForMove.GameObject : null, true);
+        SetShown(SmallDrag, false);
+        PaintTool(false);
+        SetShown(Torq_Cam, true);
+        SetShown(PaintCam, false);
         UpdateMoney();
     }
 
@@ -363,6 +367,15 @@ public sealed class CarSelector : Behaviour, IWallet
     {
         var money = Math.Floor(points * (double)factor);
         return double.IsFinite(money) ? (long)Math.Clamp(money, long.MinValue, long.MaxValue) : 0L;
+    }
+
+    /// <summary>Shows or hides a scene object; one that is gone (a survivor's garage panel) is skipped.</summary>
+    private static void SetShown(GameObject? target, bool shown)
+    {
+        if (target != null)
+        {
+            target.SetActive(shown);
+        }
     }
 
     private static float Degrees360(float degrees)
@@ -490,6 +503,31 @@ public sealed class CarSelector : Behaviour, IWallet
         spawner.Spawn();
         spawner.SelectedVehicleIndex = SelfIndex;
         Customizer?.LoadStats();
+    }
+
+    private void PaintTool(bool on)
+    {
+        if (ColorPicker == null)
+        {
+            return;
+        }
+
+        if (on)
+        {
+            ColorPicker.EnableComponent();
+        }
+        else
+        {
+            ColorPicker.DisbleComponent();
+        }
+    }
+
+    private void ReloadWheelDistances()
+    {
+        if (qualityChoise != null)
+        {
+            qualityChoise.SetCurrentWheelDistantion();
+        }
     }
 
     private void ShowMoney()

@@ -274,6 +274,8 @@ public sealed class CarSelectorTests : IDisposable
         Assert.True(MoneyBank.TryCreditStoredMoney(500)); // drift money, straight into the store
         selector.SwitchDrag(false);
         Assert.Equal("6500", Stored(PrefKeys.Money));
+        selector.DragToLarge(); // its panels and cameras are gone with the garage: skipped
+        Assert.Equal("6500", Stored(PrefKeys.Money));
         WalletSync.Credit(selector, 300); // a sale through the wallet
         Assert.Equal("6800", Stored(PrefKeys.Money));
         Assert.True(MoneyBank.TryCreditStoredMoney(200));
