@@ -7,7 +7,7 @@ namespace DriftGarage.Content;
 /// <summary>
 /// Map buildings and large props that the shared prop set does not have, each standing on its
 /// origin (y = 0 is the ground) and cached: pit garages, a grandstand, a hangar, a parked
-/// aircraft, a desert shack and a road barricade.
+/// aircraft, a control tower, a desert shack and a road barricade.
 /// Buildings and vehicles colour their parts with vertex colours, so one plain material and one
 /// merged mesh can draw a whole row of them.
 /// </summary>
@@ -120,6 +120,23 @@ public static class MapPropMeshes
         }
 
         return b.Build("Aircraft");
+    });
+
+    /// <summary>A control tower: a concrete shaft, a wide glazed cab and a flat roof with an aerial.</summary>
+    public static Mesh ControlTower() => Cached("ControlTower", () =>
+    {
+        var b = new MeshBuilder { Color = new Color(0.78f, 0.78f, 0.76f, 1f) };
+        b.AddBox(new Vector3(0f, 7f, 0f), new Vector3(6f, 14f, 6f), Quaternion.Identity, Full);
+        b.AddBox(new Vector3(0f, 1.8f, 5f), new Vector3(12f, 3.6f, 6f), Quaternion.Identity, Full);
+        b.Color = new Color(0.55f, 0.56f, 0.58f, 1f);
+        b.AddBox(new Vector3(0f, 14.3f, 0f), new Vector3(9f, 0.6f, 9f), Quaternion.Identity, Full);
+        b.Color = new Color(0.16f, 0.3f, 0.42f, 1f);
+        b.AddBox(new Vector3(0f, 16.2f, 0f), new Vector3(8.4f, 3.2f, 8.4f), Quaternion.Identity, Full);
+        b.Color = new Color(0.4f, 0.41f, 0.43f, 1f);
+        b.AddBox(new Vector3(0f, 18f, 0f), new Vector3(9.4f, 0.5f, 9.4f), Quaternion.Identity, Full);
+        b.Color = new Color(0.9f, 0.2f, 0.15f, 1f);
+        b.AddBox(new Vector3(2.5f, 20f, 2.5f), new Vector3(0.15f, 3.6f, 0.15f), Quaternion.Identity, Full);
+        return b.Build("Control Tower");
     });
 
     /// <summary>A small adobe shack with a flat roof and a dark doorway facing −z.</summary>

@@ -66,6 +66,29 @@ public static class MapTextures
         return c.ToTexture("PalmCard", wrap: TextureWrapMode.Clamp);
     });
 
+    /// <summary>A drift pad seen from above: dark asphalt disc with a white ring to circle and a yellow centre spot.</summary>
+    public static Texture2D DriftPad() => Cached("DriftPad", () =>
+    {
+        var c = new PixelCanvas(256, 256);
+        c.Shade((x, y) =>
+        {
+            var grain = (Noise.Hash01((int)x, (int)y, 131) - 0.5f) * 0.05f;
+            var shade = 0.56f + grain;
+            return new Color(shade, shade, shade * 1.02f, 1f);
+        });
+        c.FillCircle(128f, 128f, 122f, new Color(0.2f, 0.2f, 0.22f, 1f));
+        c.FillRing(128f, 128f, 98f, 106f, new Color(0.95f, 0.95f, 0.92f, 1f));
+        for (var k = 0; k < 16; k++)
+        {
+            var a = k * MathF.PI / 8f;
+            var p = new Vector2(128f + (MathF.Cos(a) * 60f), 128f + (MathF.Sin(a) * 60f));
+            c.FillCircle(p.X, p.Y, 5f, new Color(1f, 0.8f, 0.1f, 1f));
+        }
+
+        c.FillCircle(128f, 128f, 14f, new Color(1f, 0.8f, 0.1f, 1f));
+        return c.ToTexture("DriftPad", wrap: TextureWrapMode.Clamp);
+    });
+
     /// <summary>A roadside sign board: text in the block font on a coloured board with a light rim, on a post.</summary>
     public static Texture2D Sign(string text, Color board, Color ink) => Cached("Sign/" + text + "/" + Key(board) + "/" + Key(ink), () =>
     {

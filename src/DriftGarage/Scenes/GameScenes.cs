@@ -27,5 +27,6 @@ public static class GameScenes
         catalog.Add(TestTrackScene.Name, TestTrackScene.Build);
         catalog.Add(DesertScene.Name, DesertScene.Build);
         catalog.Add(TheTrackScene.Name, TheTrackScene.Build);
+        catalog.Add(AirfieldScene.Name, AirfieldScene.Build);
     }
 }

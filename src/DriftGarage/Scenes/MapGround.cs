@@ -14,11 +14,15 @@ namespace DriftGarage.Scenes;
 /// </summary>
 public static class MapGround
 {
-    /// <summary>A flat square of <paramref name="size"/> metres at height 0, solid, its texture repeating every <paramref name="tileMetres"/>.</summary>
-    public static GameObject Flat(Transform parent, string name, float size, float tileMetres, Material material)
+    /// <summary>
+    /// A flat square of <paramref name="size"/> metres at height 0 centred on (x, z) =
+    /// <paramref name="centre"/>, solid, its texture repeating every <paramref name="tileMetres"/>.
+    /// </summary>
+    public static GameObject Flat(Transform parent, string name, Vector2 centre, float size, float tileMetres, Material material)
     {
         var mesh = ContentLibrary.Cache.Get(FormattableString.Invariant($"MapGround/Flat/{size}/{tileMetres}"), () => MapKit.Sink(PropMeshes.Ground(size, tileMetres, 16, name)));
         var ground = MapKit.Ground(parent, name, mesh, material, solid: false);
+        ground.Transform.Position = new Vector3(centre.X, -MapKit.SunkDepth, centre.Y);
         ground.AddComponent<BoxCollider>(c =>
         {
             c.Size = new Vector3(size, 1f, size);
@@ -32,6 +36,32 @@ public static class MapGround
     {
         var mesh = MapKit.Sink(RibbonBuilder.Road(path, width, uvLength, closed, lift: lift, name: name));
         return MapKit.Ground(parent, name, mesh, material, solid: false);
+    }
+
+    /// <summary>
+    /// A drawn rectangle of ground (an apron, a runway) <paramref name="lift"/> above the ground,
+    /// <paramref name="sizeX"/> by <paramref name="sizeZ"/> round <paramref name="centre"/>, its
+    /// texture repeating every <paramref name="tileMetres"/>.
+    /// </summary>
+    public static GameObject Patch(Transform parent, string name, Vector3 centre, float sizeX, float sizeZ, float tileMetres, float lift, Material material)
+    {
+        var b = new MeshBuilder();
+        var hx = sizeX * 0.5f;
+        var hz = sizeZ * 0.5f;
+        var y = lift + MapKit.SunkDepth;
+        var u = sizeX / tileMetres;
+        var v = sizeZ / tileMetres;
+        b.AddFacingQuad(
+            centre + new Vector3(-hx, y, -hz),
+            centre + new Vector3(hx, y, -hz),
+            centre + new Vector3(hx, y, hz),
+            centre + new Vector3(-hx, y, hz),
+            Vector2.Zero,
+            new Vector2(u, 0f),
+            new Vector2(u, v),
+            new Vector2(0f, v),
+            Vector3.UnitY);
+        return MapKit.Ground(parent, name, b.Build(name), material, solid: false);
     }
 
     /// <summary>

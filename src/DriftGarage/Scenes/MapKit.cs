@@ -375,15 +375,15 @@ public static class MapKit
         title.Bold = true;
         UiFactory.CreateLabel(box, "PauseMap", frame.Title, new Vector2(700f, 40f), UiTheme.SmallSize, new Vector2(0f, -105f), new Vector2(0.5f, 1f)).Color = UiTheme.TextMuted;
 
-        UiFactory.CreateLabel(box, "VolumeLabel", "Engine volume", new Vector2(300f, 50f), UiTheme.BodySize, new Vector2(50f, -175f), TopLeft, TextAnchor.MiddleLeft);
-        var slider = UiFactory.CreateSlider(box, VolumeSliderName, new Vector2(400f, 50f), 0f, 1f, 0.5f, position: new Vector2(370f, -175f), anchor: TopLeft);
+        UiFactory.CreateLabel(box, "VolumeLabel", "Engine volume", new Vector2(240f, 50f), UiTheme.BodySize, new Vector2(50f, -175f), TopLeft, TextAnchor.MiddleLeft);
+        var slider = UiFactory.CreateSlider(box, VolumeSliderName, new Vector2(470f, 50f), 0f, 1f, 0.5f, position: new Vector2(300f, -175f), anchor: TopLeft);
 
-        UiFactory.CreateLabel(box, "QualityLabel", "Quality", new Vector2(300f, 60f), UiTheme.BodySize, new Vector2(50f, -260f), TopLeft, TextAnchor.MiddleLeft);
+        UiFactory.CreateLabel(box, "QualityLabel", "Quality", new Vector2(240f, 60f), UiTheme.BodySize, new Vector2(50f, -260f), TopLeft, TextAnchor.MiddleLeft);
         var quality = new (string Name, string Text, Action Press)[] { ("Low", "LOW", spawn.Low), ("Medium", "MEDIUM", spawn.Medium), ("High", "HIGH", spawn.High) };
         for (var i = 0; i < quality.Length; i++)
         {
             var q = quality[i];
-            var button = UiFactory.CreateButton(box, "Quality" + q.Name, q.Text, new Vector2(128f, 60f), new Vector2(370f + (i * 136f), -260f), TopLeft, q.Press, UiTheme.SmallSize);
+            var button = UiFactory.CreateButton(box, "Quality" + q.Name, q.Text, new Vector2(150f, 60f), new Vector2(300f + (i * 160f), -260f), TopLeft, q.Press, UiTheme.SmallSize);
             button.GetComponent<Image>()!.Color = UiTheme.PanelRaised;
         }
 
@@ -455,7 +455,7 @@ public static class MapKit
         private BlobShadowRenderer? _disc;
         private Transform? _discTransform;
         private float _rest = 0.5f;
-        private float _opacity = 0.6f;
+        private float _opacity = 0.9f;
 
         protected override void Update()
         {
@@ -523,14 +523,14 @@ public static class MapKit
                 return;
             }
 
-            // Footprint from the car's own fixed blob when it has one, else from its body box.
+            // Footprint from the car's own fixed blob when it has one, else from its body box. The
+            // blob's dark core covers only the middle of its square, so the disc is drawn larger.
             var footprint = new Vector3(2.3f, 1f, 4.6f);
             var sized = false;
             foreach (var own in car.GameObject.GetComponentsInChildren<BlobShadowRenderer>())
             {
                 footprint = own.Transform.LocalScale * own.Size;
                 _rest = MathF.Max(0.1f, -own.Transform.LocalPosition.Y);
-                _opacity = own.Opacity;
                 own.Enabled = false;
                 sized = true;
             }
@@ -540,12 +540,14 @@ public static class MapKit
                 footprint = new Vector3(box.Size.X * 1.3f, 1f, box.Size.Z * 1.15f);
             }
 
+            footprint *= new Vector3(2.6f, 1f, 2.3f);
+
             var projector = new GameObject(BlobProjectorName);
             projector.Transform.SetParent(car, worldPositionStays: false);
             projector.AddComponent<BlobShadowController>();
             var disc = new GameObject(BlobShadowName);
             disc.Transform.SetParent(projector.Transform, worldPositionStays: false);
-            disc.Transform.LocalRotation = Rotation.Euler(90f, 0f, 0f);
+            disc.Transform.LocalRotation = Rotation.Euler(-90f, 0f, 0f);
             disc.Transform.LocalPosition = new Vector3(0f, 0f, BlobHeight + _rest);
             disc.Transform.LocalScale = new Vector3(footprint.X, 1f, footprint.Z);
             _disc = disc.AddComponent<BlobShadowRenderer>(b =>

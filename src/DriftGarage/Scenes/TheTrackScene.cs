@@ -84,7 +84,7 @@ public static class TheTrackScene
         MapKit.Begin(frame);
         var world = new GameObject("Track World").Transform;
 
-        MapGround.Flat(world, "Grass", 2f * (HalfSize + 20f), 8f, Materials.Grass());
+        MapGround.Flat(world, "Grass", Vector2.Zero, 2f * (HalfSize + 20f), 8f, Materials.Grass());
         var asphalt = Materials.Asphalt();
         MapGround.Strip(world, TrackName, track, TrackWidth, TrackWidth, closed: true, 0.02f, asphalt);
         MapGround.Strip(world, PitLaneName, pit, PitWidth, PitWidth, closed: false, 0.025f, asphalt);

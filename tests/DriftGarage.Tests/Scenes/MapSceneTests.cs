@@ -23,9 +23,10 @@ public sealed class MapSceneTests : IDisposable
         _runner.Scenes.Add("garage", () => new GameObject("Garage Marker"));
         _runner.Scenes.Add(DesertScene.Name, DesertScene.Build);
         _runner.Scenes.Add(TheTrackScene.Name, TheTrackScene.Build);
+        _runner.Scenes.Add(AirfieldScene.Name, AirfieldScene.Build);
     }
 
-    public static TheoryData<string> Maps => [DesertScene.Name, TheTrackScene.Name];
+    public static TheoryData<string> Maps => [DesertScene.Name, TheTrackScene.Name, AirfieldScene.Name];
 
     public void Dispose()
     {
@@ -91,6 +92,7 @@ public sealed class MapSceneTests : IDisposable
         Assert.True(disc.Enabled);
         Assert.True(PhysicsWorld.Raycast(car.Transform.Position - new Vector3(0f, 0.35f, 0f), -Vector3.UnitY, out var below, 20f));
         var lift = disc.Transform.Position.Y - below.Point.Y;
+        Assert.True(disc.Transform.Up.Y > 0.999f, $"disc up {disc.Transform.Up}, scale {disc.Transform.LossyScale}");
         Assert.True(lift is > 0.05f and < 0.2f, $"disc at {disc.Transform.Position.Y}, ground at {below.Point.Y}");
 
         var start = car.Transform.Position;
