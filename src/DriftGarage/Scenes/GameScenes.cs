@@ -8,14 +8,15 @@ public static class GameScenes
 {
     public const string Garage = "garage";
 
-    /// <summary>The scenes the garage offers as maps: all but the garage and the development lot.</summary>
+    /// <summary>The scenes the garage offers as maps: all but the garage and the development scenes.</summary>
     public static IReadOnlyList<string> Maps(SceneCatalog catalog)
     {
         ArgumentNullException.ThrowIfNull(catalog);
         return [.. catalog.All.Select(s => s.Name).Where(IsMap)];
     }
 
-    public static bool IsMap(string scene) => scene != Garage && scene != TestTrackScene.Name;
+    /// <summary>False for the garage, the test lot (it brings its own car) and the renderer check.</summary>
+    public static bool IsMap(string scene) => scene != Garage && scene != TestTrackScene.Name && scene != RenderCheckScene.Name;
 
     public static void Register(SceneCatalog catalog)
     {

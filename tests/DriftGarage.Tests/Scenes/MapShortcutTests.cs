@@ -18,6 +18,7 @@ public sealed class MapShortcutTests : IDisposable
         SkidmarksTemplate.Register();
         _runner.Scenes.Add(GameScenes.Garage, GarageScene.Build);
         _runner.Scenes.Add(TestTrackScene.Name, TestTrackScene.Build);
+        _runner.Scenes.Add(RenderCheckScene.Name, RenderCheckScene.Build);
         _runner.Scenes.Add("Airfield", () =>
         {
             TestCars.Ground();
@@ -56,9 +57,11 @@ public sealed class MapShortcutTests : IDisposable
     [Theory]
     [InlineData("garage")]
     [InlineData("TestTrack")] // the development lot brings its own car
+    [InlineData("render-check")]
     public void OtherScenesLoadDirectly(string scene)
     {
         MapShortcut.LoadFirstScene(_runner.Engine, scene);
+        Assert.Equal(scene, SceneManager.GetActiveScene().Name); // not through the garage
         _runner.Advance(0.5f);
         Assert.Equal(scene, SceneManager.GetActiveScene().Name);
         Assert.Null(GameObject.FindObjectOfType<MapShortcut>());
