@@ -87,18 +87,12 @@ public sealed class VehicleCamera : Behaviour
     /// <summary>Drops the look-around and the smoothing and puts the camera where its mode wants it now.</summary>
     public void ResetCamera()
     {
-        _orbitYaw = 0f;
-        _orbitPitch = 0f;
-        _zoom = 1f;
-        _orbitIdle = 0f;
+        ResetState();
         var car = PlayerCar;
-        if (car == null)
+        if (car != null)
         {
-            return;
+            Place(car, snap: true, dt: 0f);
         }
-
-        _yaw = HeadingYaw(car, useVelocity: false);
-        Place(car, snap: true, dt: 0f);
     }
 
     protected internal override void Update()
@@ -193,9 +187,25 @@ public sealed class VehicleCamera : Behaviour
         _height = inGarage ? _config.ThirdPersonHeight * 0.5f : _config.ThirdPersonHeight;
         if (!inGarage)
         {
+            // Start on the car, tipped 10° about its own x axis. The follow takes the camera behind
+            // the car at its next placement, so this reset drops the smoothing and the look-around
+            // without moving the camera off that pose.
             Transform.SetPositionAndRotation(car.Position, car.Rotation * Rotation.Euler(10f, 0f, 0f));
             CameraMode = VehicleCameraMode.ThirdPerson;
-            ResetCamera();
+            ResetState();
+        }
+    }
+
+    private void ResetState()
+    {
+        _orbitYaw = 0f;
+        _orbitPitch = 0f;
+        _zoom = 1f;
+        _orbitIdle = 0f;
+        var car = PlayerCar;
+        if (car != null)
+        {
+            _yaw = HeadingYaw(car, useVelocity: false);
         }
     }
 

@@ -214,21 +214,33 @@ public sealed class VehicleSpawnerTests : IDisposable
         camera.CameraMode = VehicleCameraMode.FixedPosition;
         var car = TestCars.Create("Car", new Vector3(20f, 1f, 20f), Rotation.Euler(0f, 30f, 0f));
 
+        camera.Transform.SetPositionAndRotation(new Vector3(-8f, 4f, 3f), Rotation.Euler(0f, -60f, 0f));
+
         camera.PlayerCar = car.Transform;
 
         Assert.Equal(distance, camera.CurrentDistance, 4);
         Assert.Equal(height, camera.CurrentHeight, 4);
         if (scene == "garage")
         {
+            // No jump and no mode change in the garage.
             Assert.Equal(VehicleCameraMode.FixedPosition, camera.CameraMode);
+            AssertClose(new Vector3(-8f, 4f, 3f), camera.Transform.Position);
         }
         else
         {
-            // Reset behind the car at the configured distance.
+            // It jumps onto the car, tipped 10° about the car's own x axis, in third person.
             Assert.Equal(VehicleCameraMode.ThirdPerson, camera.CameraMode);
+            AssertClose(car.Transform.Position, camera.Transform.Position);
+            var tipped = car.Transform.Rotation * Rotation.Euler(10f, 0f, 0f);
+            Assert.True(Rotation.Angle(tipped, camera.Transform.Rotation) < 0.01f, $"expected {tipped}, got {camera.Transform.Rotation}");
+            Assert.Equal(0f, Vector3.Dot(camera.Transform.Forward, car.Transform.Right), 4);
+            Assert.Equal(10f, MathF.Acos(Vector3.Dot(camera.Transform.Forward, car.Transform.Forward)) * Mathf.Rad2Deg, 2);
+
+            // From there the follow places it behind the car at the configured framing.
+            _runner.Step();
             var offset = camera.Transform.Position - car.Transform.Position;
             Assert.Equal(2.4f, offset.Y, 3);
-            Assert.True(Vector3.Dot(offset, car.Transform.Forward) < -6.9f);
+            Assert.True(Vector3.Dot(offset, car.Transform.Forward) < -6.9f, $"camera offset {offset}");
         }
     }
 
