@@ -10,7 +10,9 @@ namespace DriftGarage.Content;
 
 /// <summary>
 /// The selectable cars in spawner order (the car index of the garage and the tuning panel). The
-/// first is the free starter; prices rise from there, and two are sold for gold.
+/// first is the starter, unlocked from the start; it still carries a price because a car's price
+/// sets what its drift points pay (a price of 0 would pay nothing). Prices rise from there, and
+/// two are sold for gold.
 /// </summary>
 public static class CarFleet
 {
@@ -18,7 +20,7 @@ public static class CarFleet
 
     public static IReadOnlyList<CarModelSpec> Models { get; } =
     [
-        new(CarShapes.Hatchback, 0, false, 1050f, 170f, 1700f, 3000f, DrivetrainMode.FWD, SteerAngle: 38f, StartSlip: 0.22f),
+        new(CarShapes.Hatchback, 15000, false, 1050f, 170f, 1700f, 3000f, DrivetrainMode.FWD, SteerAngle: 38f, StartSlip: 0.22f),
         new(CarShapes.Coupe, 50000, false, 1250f, 210f, 2500f, 3600f, DrivetrainMode.RWD, StartSlip: 0.2f),
         new(CarShapes.Pickup, 80000, false, 1700f, 185f, 3200f, 4200f, DrivetrainMode.AWD, SuspensionDistance: 0.26f, SuspensionSpring: 42000f, SuspensionDamper: 4200f),
         new(CarShapes.Muscle, 150000, false, 1500f, 235f, 3600f, 3800f, DrivetrainMode.RWD, SteerAngle: 34f, StartSlip: 0.18f),

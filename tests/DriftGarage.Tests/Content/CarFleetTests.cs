@@ -27,12 +27,13 @@ public sealed class CarFleetTests : IDisposable
     }
 
     [Fact]
-    public void PricesRunFromAFreeStarterToSupercarsWithTwoSoldForGold()
+    public void PricesRunFromACheapStarterToSupercarsWithTwoSoldForGold()
     {
         var models = CarFleet.Models;
         Assert.True(models.Count >= 5);
-        Assert.Equal(0, models[0].Price);
         Assert.False(models[0].PricedInGold);
+        Assert.Equal(models.Where(m => !m.PricedInGold).Min(m => m.Price), models[0].Price);
+        Assert.True(models[0].Price > 0, "a starter priced 0 would earn nothing for drifting");
         Assert.True(models.Count(m => m.PricedInGold) >= 2);
         Assert.InRange(models.Where(m => !m.PricedInGold).Max(m => m.Price), 200000, 300000);
         Assert.Equal(models.Count, models.Select(m => m.Shape.Name).Distinct().Count());
