@@ -32,15 +32,15 @@ public static class CarFleet
     /// <summary>One template per model, in the same order.</summary>
     public static IReadOnlyList<Prefab> Templates { get; } = Models.Select(m => new Prefab(m.TemplateName, root => Build(root, m))).ToArray();
 
-    private static void Build(GameObject root, CarModelSpec spec)
+    private static void Build(GameObject root, CarModelSpec car)
     {
-        var body = ContentLibrary.CarBody(spec.Shape);
+        var body = ContentLibrary.CarBody(car.Shape);
         var wheels = body.Wheels;
         var bounds = body.Bounds;
         root.Tag = "Player";
 
-        root.AddComponent<Rigidbody>(b => b.Mass = spec.Mass);
-        var sill = spec.Shape.SillHeight;
+        root.AddComponent<Rigidbody>(b => b.Mass = car.Mass);
+        var sill = car.Shape.SillHeight;
         root.AddComponent<BoxCollider>(c =>
         {
             // From the sills up: the wheels, not the box, carry the car.
@@ -52,9 +52,9 @@ public static class CarFleet
         var shell = new GameObject("Body");
         shell.Transform.SetParent(root.Transform, worldPositionStays: false);
         shell.AddComponent<MeshFilter>(f => f.SharedMesh = body.Mesh);
-        shell.AddComponent<MeshRenderer>(r => r.SharedMaterials = Materials.ForCar(ContentLibrary.NewCarTexture(spec.Shape)));
+        shell.AddComponent<MeshRenderer>(r => r.SharedMaterials = Materials.ForCar(ContentLibrary.NewCarTexture(car.Shape)));
 
-        var wheelMesh = ContentLibrary.Wheel(new WheelSpec(wheels.WheelRadius, wheels.WheelWidth, Spokes: spec.Shape.WheelSpokes));
+        var wheelMesh = ContentLibrary.Wheel(new WheelSpec(wheels.WheelRadius, wheels.WheelWidth, Spokes: car.Shape.WheelSpokes));
         var wheelMaterials = Materials.ForWheel();
         string[] names = ["FL", "FR", "RL", "RR"];
         var mounts = new VehicleWheel[CarWheelLayout.Count];
@@ -70,15 +70,15 @@ public static class CarFleet
             // The mount sits half the travel above the wheel centre, so the car rests at its design height.
             var mount = new GameObject(names[i] + " Wheel");
             mount.Transform.SetParent(root.Transform, worldPositionStays: false);
-            mount.Transform.LocalPosition = centre + new Vector3(0f, spec.SuspensionDistance * 0.5f, 0f);
+            mount.Transform.LocalPosition = centre + new Vector3(0f, car.SuspensionDistance * 0.5f, 0f);
             mounts[i] = mount.AddComponent<VehicleWheel>(w =>
             {
                 w.Radius = wheels.WheelRadius;
                 w.Mass = WheelMass;
-                w.SuspensionDistance = spec.SuspensionDistance;
-                w.SuspensionSpring = spec.SuspensionSpring;
-                w.SuspensionDamper = spec.SuspensionDamper;
-                w.StartSlip = spec.StartSlip;
+                w.SuspensionDistance = car.SuspensionDistance;
+                w.SuspensionSpring = car.SuspensionSpring;
+                w.SuspensionDamper = car.SuspensionDamper;
+                w.StartSlip = car.StartSlip;
                 w.WheelModel = model.Transform;
             });
         }
@@ -88,11 +88,11 @@ public static class CarFleet
 
         root.AddComponent<VehicleController>(c =>
         {
-            c.MaximumSpeed = spec.MaximumSpeed;
-            c.EngineTorque = spec.EngineTorque;
-            c.BrakeTorque = spec.BrakeTorque;
-            c.Drivetrain = spec.Drivetrain;
-            c.SteerAngle = spec.SteerAngle;
+            c.MaximumSpeed = car.MaximumSpeed;
+            c.EngineTorque = car.EngineTorque;
+            c.BrakeTorque = car.BrakeTorque;
+            c.Drivetrain = car.Drivetrain;
+            c.SteerAngle = car.SteerAngle;
             c.CenterOfMass = new Vector3(0f, wheels.WheelRadius * 1.15f, (wheels.FrontAxleZ + wheels.RearAxleZ) * 0.5f);
             c.MinEngineSoundVolume = 0.08f;
             c.MaxEngineSoundVolume = 0.35f;
@@ -110,8 +110,8 @@ public static class CarFleet
         root.AddComponent<VehicleEngineSound>();
         root.AddComponent<Cost>(c =>
         {
-            c.CostOfCar = spec.Price;
-            c.curr = spec.PricedInGold ? Cost.GoldCurrency : "";
+            c.CostOfCar = car.Price;
+            c.curr = car.PricedInGold ? Cost.GoldCurrency : "";
         });
     }
 

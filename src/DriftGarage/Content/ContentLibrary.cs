@@ -108,8 +108,8 @@ public static class ContentLibrary
         return copy;
     }
 
-    public static Mesh Wheel(WheelSpec spec) =>
-        Cache.Get(FormattableString.Invariant($"wheel/{spec.Radius:F3}/{spec.Width:F3}/{spec.RimFraction:F2}/{spec.Spokes}"), () => WheelBuilder.Build(spec));
+    public static Mesh Wheel(WheelSpec wheel) =>
+        Cache.Get(FormattableString.Invariant($"wheel/{wheel.Radius:F3}/{wheel.Width:F3}/{wheel.RimFraction:F2}/{wheel.Spokes}"), () => WheelBuilder.Build(wheel));
 
     public static CactusModel Cactus(int seed) => Cache.Get("cactus/" + seed, () => CactusBuilder.Build(seed));
 

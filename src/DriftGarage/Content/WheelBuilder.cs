@@ -15,12 +15,12 @@ public static class WheelBuilder
     /// <summary>Tread repeats around the circumference.</summary>
     public const float TreadRepeats = 10f;
 
-    public static Platform.Rendering.Mesh Build(WheelSpec spec, int segments = 28)
+    public static Platform.Rendering.Mesh Build(WheelSpec wheel, int segments = 28)
     {
-        var radius = Math.Clamp(spec.Radius, 0.05f, 3f);
-        var width = Math.Clamp(spec.Width, 0.03f, 2f);
-        var rim = Math.Clamp(spec.RimRadius, radius * 0.3f, radius * 0.9f);
-        var spokes = Math.Clamp(spec.Spokes, 3, 12);
+        var radius = Math.Clamp(wheel.Radius, 0.05f, 3f);
+        var width = Math.Clamp(wheel.Width, 0.03f, 2f);
+        var rim = Math.Clamp(wheel.RimRadius, radius * 0.3f, radius * 0.9f);
+        var spokes = Math.Clamp(wheel.Spokes, 3, 12);
         segments = Math.Clamp(segments, 8, 96);
         var b = new MeshBuilder(2);
         var hw = width * 0.5f;
