@@ -40,7 +40,11 @@ internal static class Vello_StampBlender
 
         var stamp = new Stamp(mode, opacity, color, direction, shape, detail,
             Vello_Helper.Reciprocal(canvas.Width * detailScale.X), Vello_Helper.Reciprocal(canvas.Height * detailScale.Y));
-        if (canvas.Format == TextureFormat.RGBA32)
+
+        // A shape or detail that is the canvas itself reads pixels the stamp has already written,
+        // so there the visiting order shows: that case takes the column-by-column loop.
+        var readsItself = ReferenceEquals(shape, canvas) || ReferenceEquals(detail, canvas);
+        if (canvas.Format == TextureFormat.RGBA32 && !readsItself)
         {
             BlendEach(canvas.GetPixelSpan32(), canvas.Width, rect, in map, in stamp);
         }
@@ -266,17 +270,21 @@ internal static class Vello_StampBlender
         }
     }
 
-    /// <summary>Per-pixel loop through the texture's own format (the 8-bit alpha, RGB and other orders).</summary>
+    /// <summary>
+    /// Per-pixel loop through the texture's own format (the 8-bit alpha, RGB and other orders), and
+    /// for stamps that sample their own canvas: columns outer, rows inner, each pixel read, blended
+    /// and written before the next is sampled.
+    /// </summary>
     private static void BlendEach(Texture2D canvas, Vello_Rect rect, in Vello_StampMapping map, in Stamp stamp)
     {
         var shape = stamp.Shape is { } s ? new Vello_TextureSampler(s) : default;
         var detail = stamp.Detail is { } d ? new Vello_TextureSampler(d) : default;
         var hasShape = stamp.Shape is not null;
         var hasDetail = stamp.Detail is not null;
-        for (var y = rect.YMin; y < rect.YMax; y++)
+        for (var x = rect.XMin; x < rect.XMax; x++)
         {
-            var detailV = (y * stamp.DetailStepY) % 1f;
-            for (var x = rect.XMin; x < rect.XMax; x++)
+            var detailU = (x * stamp.DetailStepX) % 1f;
+            for (var y = rect.YMin; y < rect.YMax; y++)
             {
                 var p = map.Map(x, y);
                 if (!Vello_StampMapping.Inside(p))
@@ -285,7 +293,7 @@ internal static class Vello_StampBlender
                 }
 
                 var shapeSample = hasShape ? shape.Sample(p.X, p.Y) : default;
-                var detailSample = hasDetail ? detail.Sample((x * stamp.DetailStepX) % 1f, detailV) : default;
+                var detailSample = hasDetail ? detail.Sample(detailU, (y * stamp.DetailStepY) % 1f) : default;
                 if (BlendPixel(in stamp, canvas.GetPixel(x, y), shapeSample, detailSample, out var result))
                 {
                     canvas.SetPixel(x, y, result);

@@ -314,6 +314,59 @@ public class VelloBlendModeTests
     }
 
     [Theory]
+    [InlineData(TextureFormat.RGBA32, false)]
+    [InlineData(TextureFormat.RGBA32, true)]
+    [InlineData(TextureFormat.BGRA32, false)]
+    [InlineData(TextureFormat.BGRA32, true)]
+    public void AStampWhoseShapeOrDetailIsTheCanvasReadsItColumnByColumn(TextureFormat format, bool asDetail)
+    {
+        // The stamp samples pixels it has already written, so the visiting order shows in the
+        // result. Reference: columns outer, rows inner, each pixel read and written in turn.
+        var canvas = new Texture2D(16, 16, format, mipChain: false) { Name = "canvas" };
+        new Random(5).NextBytes(canvas.GetRawTextureData());
+        var expected = canvas.Copy();
+        var brush = new Vello_Brush
+        {
+            Blend = Vello_BlendMode.AdditiveBlend,
+            Color = new Color(0.1f, 0.05f, 0.2f, 0.1f),
+            Size = new(12, 12),
+            DetailScale = new(0.5f, 0.25f),
+        };
+        if (asDetail)
+        {
+            brush.Detail = canvas;
+        }
+        else
+        {
+            brush.Shape = canvas;
+        }
+
+        var matrix = Vello_Helper.CreateMatrix(new Vector2(8.3f, 7.6f), brush.Size, 0.4f);
+        Assert.True(Vello_Brush.CalculateRect(matrix, 16, 16, out var rect));
+        var map = new Vello_StampMapping(matrix, matrix.Inverse);
+        for (var x = rect.XMin; x < rect.XMax; x++)
+        {
+            for (var y = rect.YMin; y < rect.YMax; y++)
+            {
+                var p = map.Map(x, y);
+                if (!Vello_StampMapping.Inside(p))
+                {
+                    continue;
+                }
+
+                var sample = asDetail
+                    ? expected.GetPixelBilinear((x * (1f / 8f)) % 1f, (y * (1f / 4f)) % 1f)
+                    : expected.GetPixelBilinear(p.X, p.Y);
+                expected.SetPixel(x, y, expected.GetPixel(x, y) + (brush.Color * sample));
+            }
+        }
+
+        Assert.True(brush.Paint(canvas, matrix));
+
+        Assert.Equal(expected.GetRawTextureData().ToArray(), canvas.GetRawTextureData().ToArray());
+    }
+
+    [Theory]
     // RGB24 reads alpha 1 and keeps no alpha; Alpha8 reads rgb 1 and keeps only alpha.
     [InlineData(TextureFormat.RGB24, Vello_BlendMode.AlphaBlend, 1f, 0.5f, 128, 128, 128, 255)]
     [InlineData(TextureFormat.Alpha8, Vello_BlendMode.AlphaErase, 1f, 0.5f, 255, 255, 255, 128)]
