@@ -87,7 +87,7 @@ public static class DesertScene
         });
 
         var random = new Random(2024);
-        var solid = new StaticBatch();
+        var solid = new StaticBatch(200f);
         var rock = Materials.Rock();
         PlaceRocks(solid, rock, field, road, random);
         PlaceOasis(world, solid, field);

@@ -66,17 +66,32 @@ public static class MapGround
 
     /// <summary>
     /// A solid wall swept along <paramref name="path"/> with <paramref name="profile"/> (left to right
-    /// over the top), left out wherever <paramref name="gap"/> says so; one object per stretch.
+    /// over the top), left out wherever <paramref name="gap"/> says so; one object per stretch. With
+    /// <paramref name="solidHeight"/> the part that stops cars is a plain upright slab that high,
+    /// so a low barrier's sloped foot cannot launch a car over it.
     /// </summary>
-    public static int Wall(Transform parent, string name, IReadOnlyList<Vector3> path, bool closed, ReadOnlySpan<Vector2> profile, float uvLength, Material material, Func<Vector3, bool>? gap = null)
+    public static int Wall(Transform parent, string name, IReadOnlyList<Vector3> path, bool closed, ReadOnlySpan<Vector2> profile, float uvLength, Material material, Func<Vector3, bool>? gap = null, float solidHeight = 0f)
     {
         var runs = Runs(path, closed, gap);
+        var half = 0f;
+        foreach (var p in profile)
+        {
+            half = MathF.Max(half, MathF.Abs(p.X));
+        }
+
+        ReadOnlySpan<Vector2> slab = [new(-half, 0f), new(-half, solidHeight), new(half, solidHeight), new(half, 0f)];
         var count = 0;
         foreach (var run in runs)
         {
             var mesh = MapKit.Sink(RibbonBuilder.Extrude(run.Points, profile, uvLength, run.Closed, name: name, capEnds: !run.Closed));
-            var wall = MapKit.Ground(parent, name, mesh, material, solid: true);
+            var wall = MapKit.Ground(parent, name, mesh, material, solid: solidHeight <= 0f);
             wall.GetComponent<MeshRenderer>()!.CastShadows = true;
+            if (solidHeight > 0f)
+            {
+                var solid = MapKit.Sink(RibbonBuilder.Extrude(run.Points, slab, uvLength, run.Closed, name: name + " Solid", capEnds: !run.Closed));
+                wall.AddComponent<MeshCollider>(c => c.SharedMesh = solid);
+            }
+
             count++;
         }
 

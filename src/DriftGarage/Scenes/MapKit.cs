@@ -516,6 +516,18 @@ public static class MapKit
         {
             _car = car;
             _body = car.GameObject.GetComponent<Rigidbody>();
+
+            // The garage turns the holder on its turntable. The minimap reads the car's position in
+            // the holder's space, so the holder is set straight here, the car keeping its pose.
+            var holder = car.Parent;
+            if (holder != null && holder.Rotation != Quaternion.Identity)
+            {
+                var position = car.Position;
+                var rotation = car.Rotation;
+                holder.Rotation = Quaternion.Identity;
+                car.SetPositionAndRotation(position, rotation);
+            }
+
             if (car.Find(BlobProjectorName) != null)
             {
                 _discTransform = car.Find(BlobProjectorName + "/" + BlobShadowName);

@@ -31,6 +31,9 @@ public static class TheTrackScene
     private const float WallOffset = 12.5f;
     private const float BayWidth = 8f;
 
+    /// <summary>Height of the walls' solid part: above any car's body, though the barriers look 0.8 m high.</summary>
+    private const float WallSolidHeight = 1.6f;
+
     /// <summary>Where the row of garages begins along the pit lane (z); it runs north from here.</summary>
     private const float GaragesStart = -22f;
 
@@ -183,17 +186,17 @@ public static class TheTrackScene
 
         // Outside (left, the circuit runs clockwise): open where the pit lane runs alongside.
         var outside = RibbonBuilder.Offset(track, -WallOffset - 1.5f, closed: true);
-        MapGround.Wall(world, "Barrier Outer", outside, closed: true, jersey, 4f, concrete, p => MapGround.DistanceTo(pit, p, closed: false) < (PitWidth * 0.5f) + 4f);
+        MapGround.Wall(world, "Barrier Outer", outside, closed: true, jersey, 4f, concrete, p => MapGround.DistanceTo(pit, p, closed: false) < (PitWidth * 0.5f) + 4f, WallSolidHeight);
 
         // Inside: open where the service road crosses it.
         var inside = RibbonBuilder.Offset(track, WallOffset, closed: true);
-        MapGround.Wall(world, "Barrier Inner", inside, closed: true, jersey, 4f, concrete, p => Vector3.Distance(p, ShortcutWest) < 6f || Vector3.Distance(p, ShortcutEast) < 6f);
+        MapGround.Wall(world, "Barrier Inner", inside, closed: true, jersey, 4f, concrete, p => Vector3.Distance(p, ShortcutWest) < 6f || Vector3.Distance(p, ShortcutEast) < 6f, WallSolidHeight);
 
         // The pit lane: its outer wall, and the pit wall between it and the main straight.
         var pitOuter = RibbonBuilder.Offset(pit, -(PitWidth * 0.5f) - 1f, closed: false);
         MapGround.Wall(world, "Pit Outer Wall", pitOuter, closed: false, jersey, 4f, concrete, p =>
-            MapGround.DistanceTo(track, p, closed: true) < (TrackWidth * 0.5f) + 3f || (p.Z > GaragesStart - 1f && p.Z < GaragesStart + (PitBays * BayWidth) + 1f));
-        MapGround.Wall(world, "Pit Wall", [new Vector3(-44f, 0f, -40f), new Vector3(-44f, 0f, 48f)], closed: false, jersey, 4f, concrete);
+            MapGround.DistanceTo(track, p, closed: true) < (TrackWidth * 0.5f) + 3f || (p.Z > GaragesStart - 1f && p.Z < GaragesStart + (PitBays * BayWidth) + 1f), WallSolidHeight);
+        MapGround.Wall(world, "Pit Wall", [new Vector3(-44f, 0f, -40f), new Vector3(-44f, 0f, 48f)], closed: false, jersey, 4f, concrete, solidHeight: WallSolidHeight);
 
         // Tyre walls in front of the outside wall at the hairpin and the last corner.
         var tyres = new StaticBatch(1000f);

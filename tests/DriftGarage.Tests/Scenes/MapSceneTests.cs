@@ -113,6 +113,34 @@ public sealed class MapSceneTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Maps))]
+    public void MarkerSitsOnThePictureWhereTheCarIs(string map)
+    {
+        Open(map);
+        var frame = map switch
+        {
+            DesertScene.Name => DesertScene.Frame(null),
+            TheTrackScene.Name => TheTrackScene.Frame(null),
+            _ => AirfieldScene.Frame(null),
+        };
+        var painter = new MinimapPainter(frame.MapCentre, frame.MapSize, 256);
+        var car = Car();
+        car.GetComponent<Rigidbody>()!.IsKinematic = true;
+        var picture = Find("MinimapPicture").GetComponent<RectTransform>()!;
+        var half = frame.MapSize * 0.4f;
+        foreach (var offset in new[] { new Vector3(half, 0f, 0f), new Vector3(0f, 0f, half), new Vector3(-half, 0f, -half * 0.5f) })
+        {
+            var world = new Vector3(frame.MapCentre.X, 2f, frame.MapCentre.Y) + offset;
+            car.Transform.Position = world;
+            _runner.Step();
+            var rect = picture.ScreenRect;
+            var expected = rect.Min + (painter.ToPixel(world) / painter.Pixels * rect.Size);
+            var marker = Find(MapKit.HeroIconName).Transform.Position;
+            Assert.True(Vector2.Distance(expected, new Vector2(marker.X, marker.Y)) < 1.5f, $"car at {world}: marker at {marker}, picture says {expected}");
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Maps))]
     public void EscapePausesAndResumesAndTheGarageButtonLeavesRunning(string map)
     {
         Open(map);
@@ -218,18 +246,49 @@ public sealed class MapSceneTests : IDisposable
     {
         _runner.Scenes.Add("FromGarage", () =>
         {
+            // The garage's turntable leaves the holder turned.
             var holder = new GameObject(MapKit.HolderName);
+            holder.Transform.Rotation = Rotation.Euler(0f, 137f, 0f);
             holder.AddComponent<DontDestroy>();
-            TestTrackScene.CarTemplate().Instantiate(holder.Transform).Name = "GarageCar";
+            var car = TestTrackScene.CarTemplate().Instantiate(holder.Transform);
+            car.Name = "GarageCar";
+            car.Transform.LocalPosition = new Vector3(0f, 0.6f, 0f);
+            car.GetComponent<Rigidbody>()!.Constraints = (RigidbodyConstraints)106;
         });
         _runner.LoadScene("FromGarage");
         _runner.Step(2);
-        SceneManager.LoadScene(DesertScene.Name);
+        SceneManager.LoadScene(TheTrackScene.Name);
         _runner.Step(3);
         var holders = GameEngine.Current.AllObjects.Where(o => o.Name == MapKit.HolderName).ToList();
         var holder = Assert.Single(holders);
-        Assert.Equal("GarageCar", holder.Transform.GetChild(0).Name);
+        var car = holder.Transform.GetChild(0);
+        Assert.Equal("GarageCar", car.Name);
         Assert.Single(GameObject.FindObjectsOfType<VehicleController>());
+
+        // Straightened, so the minimap's reading of the car's local position follows the world.
+        var spawn = Find(MapKit.SpawnName).Transform;
+        Assert.True(Rotation.Angle(spawn.Rotation, car.Rotation) < 1f);
+        _runner.Input.PressKey(KeyCode.UpArrow);
+        _runner.Advance(2f);
+        var offset = car.Position - holder.Transform.Position;
+        Assert.True(Vector3.Distance(offset, car.LocalPosition) < 0.01f, $"local {car.LocalPosition}, offset {offset}");
+        Assert.True(Vector3.Dot(offset, spawn.Forward) > 5f);
+    }
+
+    [Fact]
+    public void TrackWallsStopACarSlidingIntoThemSideways()
+    {
+        Open(TheTrackScene.Name);
+        var car = Car();
+        var body = car.GetComponent<Rigidbody>()!;
+        _runner.Advance(1f);
+
+        // Broadside into the pit wall (x = -44) from the pit lane, fast and tipped towards it.
+        car.Transform.SetPositionAndRotation(new Vector3(-50f, 0.8f, 0f), Rotation.Euler(0f, 0f, 8f));
+        body.Velocity = new Vector3(22f, 1.5f, 0f);
+        body.AngularVelocity = Vector3.Zero;
+        _runner.Advance(2f);
+        Assert.True(car.Transform.Position.X < -44f, $"the car got past the wall to {car.Transform.Position}");
     }
 
     private void Open(string map)
