@@ -17,8 +17,22 @@ public sealed class GoToTheMap : Behaviour
     public void Choose(string SceneName)
     {
         lvl = SceneName;
-        slider?.Transform.Parent?.GameObject.SetActive(true);
+        var panel = slider != null ? slider.Transform.Parent?.GameObject : null;
+        var panelWasShown = panel != null && panel.ActiveSelf;
+        panel?.SetActive(true);
         _loading = SceneManager.LoadScene(SceneName);
+        if (_loading == null)
+        {
+            // The engine refused the name (and logged it). A loading panel left up over a load that
+            // never comes would lock the player out of the garage.
+            if (!panelWasShown)
+            {
+                panel?.SetActive(false);
+            }
+
+            return;
+        }
+
         if (slider != null)
         {
             slider.SetValueWithoutNotify(slider.MinValue);
