@@ -268,14 +268,33 @@ public sealed class CheckPointManager : Behaviour
             return false;
         }
 
+        // The latest results get their full time on screen (or, after an autostart run, stay up):
+        // a hide still pending from an earlier run on the same panel must not take them down.
+        CancelPendingHides();
         if (!autostart)
         {
-            // The latest results get their full time on screen.
-            CancelInvoke(nameof(HideRes));
             Invoke(nameof(HideRes), ResultsSeconds);
         }
 
         return true;
+    }
+
+    /// <summary>Cancels the pending <see cref="HideRes"/> of every run of the map that shows its results on this run's panel.</summary>
+    private void CancelPendingHides()
+    {
+        CancelInvoke(nameof(HideRes));
+        if (Results == null)
+        {
+            return;
+        }
+
+        foreach (var run in GameObject.FindObjectsOfType<CheckPointManager>(includeInactive: true))
+        {
+            if (run != this && run.Results == Results)
+            {
+                run.CancelInvoke(nameof(HideRes));
+            }
+        }
     }
 
     private void SwitchCameraToFixedPosition()

@@ -322,6 +322,38 @@ public sealed class CheckPointManagerTests : IDisposable
         Assert.True(_run.Results!.ActiveSelf, "autostart results stay until the scene changes");
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ALaterRunOnTheSharedResultsPanelIsNotHiddenByAnEarlierRunsPendingHide(bool laterAutostart)
+    {
+        Load(Straight(1, autostart: false));
+        var later = CheckpointRunBuilder.Build(null, Straight(1, laterAutostart) with { Name = "Other", Start = new Vector3(200f, 0f, 0f) });
+        _runner.Step();
+        Assert.Same(_run.Results, later.Results);
+
+        // The first run's results are due to go 8 s after it ends; the second run ends 5 s in.
+        _run.StartGame();
+        _run.IsOk();
+        _runner.Advance(5f);
+        later.StartGame();
+        later.IsOk();
+        var laterEnd = Time.TimeSinceStart;
+
+        _runner.Advance(4f);
+        Assert.True(later.Results!.ActiveSelf, "the earlier run's hide must not take the newer results down");
+        if (laterAutostart)
+        {
+            _runner.Advance(10f);
+            Assert.True(later.Results.ActiveSelf, "autostart results stay until the scene changes");
+        }
+        else
+        {
+            Assert.True(_runner.RunUntil(() => !later.Results.ActiveSelf, 5f));
+            Assert.InRange(Time.TimeSinceStart - laterEnd, 7.98f, 8.04f);
+        }
+    }
+
     [Fact]
     public void TheZoneCannotRestartARunInProgressButCanOnceItEnded()
     {
