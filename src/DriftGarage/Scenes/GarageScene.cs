@@ -164,7 +164,7 @@ public static class GarageScene
     {
         var size = 2f * RoomHalfWidth;
         var room = ContentCache.Shared.Get("garage/room", () => GarageRoom.Build(size, RoomHeight, size, 2, 2));
-        var shell = AddMesh("Room", room.Mesh, Materials.ForGarageRoom()[0], null);
+        var shell = SceneObjects.Mesh(null, "Room", room.Mesh, Materials.ForGarageRoom()[0]);
         var renderer = shell.GetComponent<MeshRenderer>()!;
         renderer.SharedMaterials = Materials.ForGarageRoom();
         renderer.CastShadows = false;
@@ -176,8 +176,8 @@ public static class GarageScene
 
         // A dark skirting and a warm stripe round the room, the garage's colours.
         var w = RoomHalfWidth;
-        var skirting = Lit(new Color(0.16f, 0.16f, 0.18f, 1f), 0.3f);
-        var stripe = Unlit(new Color(1f, 0.47f, 0.12f, 1f));
+        var skirting = SceneObjects.Lit(new Color(0.16f, 0.16f, 0.18f, 1f), 0.3f);
+        var stripe = SceneObjects.Unlit(new Color(1f, 0.47f, 0.12f, 1f));
         foreach (var (along, at) in new[]
                  {
                      (new Vector3(size, 0f, 0.06f), new Vector3(0f, 0f, w - 0.04f)),
@@ -186,8 +186,8 @@ public static class GarageScene
                      (new Vector3(0.06f, 0f, size), new Vector3(w - 0.04f, 0f, 0f)),
                  })
         {
-            AddBox("Skirting", along + new Vector3(0f, 0.4f, 0f), at + new Vector3(0f, 0.2f, 0f), skirting);
-            AddBox("Stripe", along + new Vector3(0f, 0.16f, 0f), at + new Vector3(0f, 2.4f, 0f), stripe);
+            SceneObjects.Box(null, "Skirting", along + new Vector3(0f, 0.4f, 0f), at + new Vector3(0f, 0.2f, 0f), skirting);
+            SceneObjects.Box(null, "Stripe", along + new Vector3(0f, 0.16f, 0f), at + new Vector3(0f, 2.4f, 0f), stripe);
         }
 
         BuildWorkshop();
@@ -196,27 +196,27 @@ public static class GarageScene
     /// <summary>Benches, cabinets and tyre stacks along the walls, out of the camera's orbit.</summary>
     private static void BuildWorkshop()
     {
-        var red = Lit(new Color(0.72f, 0.12f, 0.1f, 1f), 0.5f);
-        var steel = Lit(new Color(0.55f, 0.57f, 0.6f, 1f), 0.7f);
-        var wood = Lit(new Color(0.5f, 0.34f, 0.2f, 1f), 0.2f);
-        var rubber = Lit(new Color(0.08f, 0.08f, 0.09f, 1f), 0.15f);
+        var red = SceneObjects.Lit(new Color(0.72f, 0.12f, 0.1f, 1f), 0.5f);
+        var steel = SceneObjects.Lit(new Color(0.55f, 0.57f, 0.6f, 1f), 0.7f);
+        var wood = SceneObjects.Lit(new Color(0.5f, 0.34f, 0.2f, 1f), 0.2f);
+        var rubber = SceneObjects.Lit(new Color(0.08f, 0.08f, 0.09f, 1f), 0.15f);
         var w = RoomHalfWidth;
 
         // Tool cabinets on the back wall.
         for (var i = 0; i < 4; i++)
         {
             var x = -6f + (i * 1.35f);
-            AddBox("Cabinet", new Vector3(1.25f, 1.1f, 0.7f), new Vector3(x, 0.55f, w - 0.5f), red);
+            SceneObjects.Box(null, "Cabinet", new Vector3(1.25f, 1.1f, 0.7f), new Vector3(x, 0.55f, w - 0.5f), red);
             for (var d = 0; d < 3; d++)
             {
-                AddBox("Drawer Handle", new Vector3(0.8f, 0.04f, 0.04f), new Vector3(x, 0.3f + (d * 0.32f), w - 0.87f), steel);
+                SceneObjects.Box(null, "Drawer Handle", new Vector3(0.8f, 0.04f, 0.04f), new Vector3(x, 0.3f + (d * 0.32f), w - 0.87f), steel);
             }
         }
 
-        AddBox("Bench Top", new Vector3(4f, 0.1f, 0.9f), new Vector3(4.5f, 0.95f, w - 0.6f), wood);
-        AddBox("Bench Leg", new Vector3(0.1f, 0.9f, 0.8f), new Vector3(2.6f, 0.45f, w - 0.6f), steel);
-        AddBox("Bench Leg", new Vector3(0.1f, 0.9f, 0.8f), new Vector3(6.4f, 0.45f, w - 0.6f), steel);
-        AddBox("Tool Board", new Vector3(4f, 1.6f, 0.05f), new Vector3(4.5f, 2.1f, w - 0.14f), Lit(new Color(0.3f, 0.31f, 0.34f, 1f), 0.2f));
+        SceneObjects.Box(null, "Bench Top", new Vector3(4f, 0.1f, 0.9f), new Vector3(4.5f, 0.95f, w - 0.6f), wood);
+        SceneObjects.Box(null, "Bench Leg", new Vector3(0.1f, 0.9f, 0.8f), new Vector3(2.6f, 0.45f, w - 0.6f), steel);
+        SceneObjects.Box(null, "Bench Leg", new Vector3(0.1f, 0.9f, 0.8f), new Vector3(6.4f, 0.45f, w - 0.6f), steel);
+        SceneObjects.Box(null, "Tool Board", new Vector3(4f, 1.6f, 0.05f), new Vector3(4.5f, 2.1f, w - 0.14f), SceneObjects.Lit(new Color(0.3f, 0.31f, 0.34f, 1f), 0.2f));
 
         // Tyre stacks in the corners.
         var tyre = PrimitiveMeshes.Cylinder(0.38f, 0.26f, 20, "Tyre");
@@ -224,15 +224,15 @@ public static class GarageScene
         {
             for (var k = 0; k < 4; k++)
             {
-                var t = AddMesh("Tyre", tyre, rubber, null);
+                var t = SceneObjects.Mesh(null, "Tyre", tyre, rubber);
                 t.Transform.Position = corner + new Vector3(0f, 0.13f + (k * 0.27f), 0f);
             }
         }
 
-        AddBox("Shelf", new Vector3(0.6f, 2.4f, 3f), new Vector3(w - 0.45f, 1.2f, 4f), steel);
+        SceneObjects.Box(null, "Shelf", new Vector3(0.6f, 2.4f, 3f), new Vector3(w - 0.45f, 1.2f, 4f), steel);
         for (var k = 0; k < 3; k++)
         {
-            AddBox("Box", new Vector3(0.5f, 0.4f, 0.6f), new Vector3(w - 0.45f, 0.45f + (k * 0.8f), 3.2f + (k * 0.7f)), wood);
+            SceneObjects.Box(null, "Box", new Vector3(0.5f, 0.4f, 0.6f), new Vector3(w - 0.45f, 0.45f + (k * 0.8f), 3.2f + (k * 0.7f)), wood);
         }
     }
 
@@ -249,12 +249,12 @@ public static class GarageScene
         var materials = Materials.ForTurntable();
         materials[0].MainTexture = ContentCache.Shared.Get("garage/turntable-rings", DeckTexture);
         materials[0].Color = Color.White;
-        var deck = AddMesh("Deck", ContentLibrary.Turntable(), materials[0], null);
+        var deck = SceneObjects.Mesh(null, "Deck", ContentLibrary.Turntable(), materials[0]);
         var renderer = deck.GetComponent<MeshRenderer>()!;
         renderer.SharedMaterials = materials;
         renderer.CastShadows = false;
         var table = deck.AddComponent<GarageTurntable>();
-        var ring = AddMesh("Ring", PrimitiveMeshes.Cylinder(DeckRadius + 0.14f, 0.04f, 64, "Turntable Ring"), Unlit(new Color(1f, 0.47f, 0.12f, 1f)), null);
+        var ring = SceneObjects.Mesh(null, "Ring", PrimitiveMeshes.Cylinder(DeckRadius + 0.14f, 0.04f, 64, "Turntable Ring"), SceneObjects.Unlit(new Color(1f, 0.47f, 0.12f, 1f)));
         ring.Transform.Position = new Vector3(0f, 0.02f, 0f);
         return table;
     }
@@ -322,34 +322,9 @@ public static class GarageScene
         return pivot;
     }
 
-    private static GameObject AddBox(string name, Vector3 size, Vector3 position, Material material, Transform? parent = null)
-    {
-        var box = AddMesh(name, PrimitiveMeshes.Box(size, name), material, parent);
-        box.Transform.LocalPosition = position;
-        return box;
-    }
 
-    private static GameObject AddMesh(string name, Mesh mesh, Material material, Transform? parent)
-    {
-        var go = new GameObject(name);
-        if (parent != null)
-        {
-            go.Transform.SetParent(parent, worldPositionStays: false);
-        }
 
-        go.AddComponent<MeshFilter>(f => f.SharedMesh = mesh);
-        go.AddComponent<MeshRenderer>(r => r.SharedMaterial = material);
-        return go;
-    }
 
-    private static Material Lit(Color color, float gloss)
-    {
-        var material = new Material(Material.ShaderLit) { Color = color };
-        material.SetFloat("_Glossiness", gloss);
-        return material;
-    }
-
-    private static Material Unlit(Color color) => new(Material.ShaderUnlit) { Color = color };
 
     private static Texture2D DeckTexture()
     {

@@ -80,22 +80,22 @@ public static class TestTrackScene
             c.Center = new Vector3(0f, 0.1f, 0f);
         });
 
-        var paint = Lit(new Color(0.95f, 0.42f, 0.1f, 1f), 0.7f);
-        var dark = Lit(new Color(0.1f, 0.11f, 0.13f, 1f), 0.6f);
-        AddBox(root.Transform, "Body", new Vector3(1.8f, 0.5f, 4.2f), new Vector3(0f, 0.1f, 0f), paint);
-        AddBox(root.Transform, "Cabin", new Vector3(1.5f, 0.45f, 2.0f), new Vector3(0f, 0.57f, -0.35f), dark);
-        AddBox(root.Transform, "Stripe", new Vector3(0.35f, 0.02f, 4.21f), new Vector3(0f, 0.36f, 0f), Lit(Color.White, 0.5f));
-        AddBox(root.Transform, "Spoiler", new Vector3(1.7f, 0.06f, 0.35f), new Vector3(0f, 0.6f, -1.95f), dark);
-        var headlight = Unlit(new Color(1f, 0.97f, 0.85f, 1f));
-        var taillight = Unlit(new Color(0.9f, 0.08f, 0.05f, 1f));
+        var paint = SceneObjects.Lit(new Color(0.95f, 0.42f, 0.1f, 1f), 0.7f);
+        var dark = SceneObjects.Lit(new Color(0.1f, 0.11f, 0.13f, 1f), 0.6f);
+        SceneObjects.Box(root.Transform, "Body", new Vector3(1.8f, 0.5f, 4.2f), new Vector3(0f, 0.1f, 0f), paint);
+        SceneObjects.Box(root.Transform, "Cabin", new Vector3(1.5f, 0.45f, 2.0f), new Vector3(0f, 0.57f, -0.35f), dark);
+        SceneObjects.Box(root.Transform, "Stripe", new Vector3(0.35f, 0.02f, 4.21f), new Vector3(0f, 0.36f, 0f), SceneObjects.Lit(Color.White, 0.5f));
+        SceneObjects.Box(root.Transform, "Spoiler", new Vector3(1.7f, 0.06f, 0.35f), new Vector3(0f, 0.6f, -1.95f), dark);
+        var headlight = SceneObjects.Unlit(new Color(1f, 0.97f, 0.85f, 1f));
+        var taillight = SceneObjects.Unlit(new Color(0.9f, 0.08f, 0.05f, 1f));
         foreach (var x in new[] { -0.6f, 0.6f })
         {
-            AddBox(root.Transform, "Headlight", new Vector3(0.4f, 0.12f, 0.04f), new Vector3(x, 0.18f, 2.1f), headlight);
-            AddBox(root.Transform, "Taillight", new Vector3(0.4f, 0.1f, 0.04f), new Vector3(x, 0.2f, -2.1f), taillight);
+            SceneObjects.Box(root.Transform, "Headlight", new Vector3(0.4f, 0.12f, 0.04f), new Vector3(x, 0.18f, 2.1f), headlight);
+            SceneObjects.Box(root.Transform, "Taillight", new Vector3(0.4f, 0.1f, 0.04f), new Vector3(x, 0.2f, -2.1f), taillight);
         }
 
-        var tyre = Lit(new Color(0.07f, 0.07f, 0.08f, 1f), 0.2f);
-        var rim = Lit(new Color(0.8f, 0.8f, 0.84f, 1f), 0.9f);
+        var tyre = SceneObjects.Lit(new Color(0.07f, 0.07f, 0.08f, 1f), 0.2f);
+        var rim = SceneObjects.Lit(new Color(0.8f, 0.8f, 0.84f, 1f), 0.9f);
         foreach (var (name, x, z) in new[] { ("FL", -0.8f, 1.35f), ("FR", 0.8f, 1.35f), ("RL", -0.8f, -1.35f), ("RR", 0.8f, -1.35f) })
         {
             var mount = new GameObject(name + " Wheel");
@@ -106,11 +106,11 @@ public static class TestTrackScene
             var model = new GameObject(name + " Model");
             model.Transform.SetParent(root.Transform, worldPositionStays: false);
             model.Transform.LocalPosition = new Vector3(x, -0.25f, z);
-            var tread = AddMesh(model.Transform, "Tyre", PrimitiveMeshes.Cylinder(0.34f, 0.26f, 24), tyre);
+            var tread = SceneObjects.Mesh(model.Transform, "Tyre", PrimitiveMeshes.Cylinder(0.34f, 0.26f, 24), tyre);
             tread.Transform.LocalRotation = Rotation.Euler(0f, 0f, 90f);
             var side = x < 0f ? -1f : 1f;
-            AddBox(model.Transform, "Spoke", new Vector3(0.04f, 0.5f, 0.08f), new Vector3(side * 0.131f, 0f, 0f), rim);
-            AddBox(model.Transform, "Spoke", new Vector3(0.04f, 0.08f, 0.5f), new Vector3(side * 0.131f, 0f, 0f), rim);
+            SceneObjects.Box(model.Transform, "Spoke", new Vector3(0.04f, 0.5f, 0.08f), new Vector3(side * 0.131f, 0f, 0f), rim);
+            SceneObjects.Box(model.Transform, "Spoke", new Vector3(0.04f, 0.08f, 0.5f), new Vector3(side * 0.131f, 0f, 0f), rim);
 
             mount.AddComponent<VehicleWheel>(w => w.WheelModel = model.Transform);
         }
@@ -152,7 +152,7 @@ public static class TestTrackScene
             MainTextureScale = new Vector2(60f, 60f),
         };
         asphalt.SetFloat("_Glossiness", 0.1f);
-        var ground = AddMesh(null, "Ground", PrimitiveMeshes.Plane(2f * LotHalfSize, 2f * LotHalfSize, 32), asphalt);
+        var ground = SceneObjects.Mesh(null, "Ground", PrimitiveMeshes.Plane(2f * LotHalfSize, 2f * LotHalfSize, 32), asphalt);
         ground.GetComponent<MeshRenderer>()!.CastShadows = false;
         ground.AddComponent<BoxCollider>(c =>
         {
@@ -161,8 +161,8 @@ public static class TestTrackScene
         });
 
         // Painted circle to drift round, with cones on it.
-        var paintLine = Unlit(new Color(0.92f, 0.92f, 0.88f, 1f));
-        var cone = Lit(new Color(1f, 0.45f, 0.05f, 1f), 0.3f);
+        var paintLine = SceneObjects.Unlit(new Color(0.92f, 0.92f, 0.88f, 1f));
+        var cone = SceneObjects.Lit(new Color(1f, 0.45f, 0.05f, 1f), 0.3f);
         var centre = new Vector3(0f, 0f, 40f);
         const int ringCones = 28;
         for (var i = 0; i < ringCones; i++)
@@ -170,7 +170,7 @@ public static class TestTrackScene
             var angle = (i + 0.5f) * 2f * MathF.PI / ringCones;
             var p = centre + new Vector3(MathF.Sin(angle) * 22f, 0f, MathF.Cos(angle) * 22f);
             Cone(p, cone);
-            var dash = AddBox(null, "Line", new Vector3(0.25f, 0.01f, 2.2f), p + new Vector3(MathF.Sin(angle) * 4f, 0.005f, MathF.Cos(angle) * 4f), paintLine);
+            var dash = SceneObjects.Box(null, "Line", new Vector3(0.25f, 0.01f, 2.2f), p + new Vector3(MathF.Sin(angle) * 4f, 0.005f, MathF.Cos(angle) * 4f), paintLine);
             dash.Transform.Rotation = Rotation.Euler(0f, (angle * Mathf.Rad2Deg) + 90f, 0f);
             dash.GetComponent<MeshRenderer>()!.CastShadows = false;
         }
@@ -182,10 +182,10 @@ public static class TestTrackScene
         }
 
         // Start box and a wall round the lot.
-        var startLine = AddBox(null, "Start Line", new Vector3(6f, 0.01f, 0.4f), new Vector3(0f, 0.005f, -36f), paintLine);
+        var startLine = SceneObjects.Box(null, "Start Line", new Vector3(6f, 0.01f, 0.4f), new Vector3(0f, 0.005f, -36f), paintLine);
         startLine.GetComponent<MeshRenderer>()!.CastShadows = false;
-        var wall = Lit(new Color(0.55f, 0.57f, 0.6f, 1f), 0.2f);
-        var stripe = Lit(new Color(0.85f, 0.15f, 0.1f, 1f), 0.2f);
+        var wall = SceneObjects.Lit(new Color(0.55f, 0.57f, 0.6f, 1f), 0.2f);
+        var stripe = SceneObjects.Lit(new Color(0.85f, 0.15f, 0.1f, 1f), 0.2f);
         foreach (var (size, position) in new[]
                  {
                      (new Vector3(2f * LotHalfSize, 1.2f, 1f), new Vector3(0f, 0f, LotHalfSize)),
@@ -195,11 +195,11 @@ public static class TestTrackScene
                  })
         {
             Prop("Wall", size, position, wall);
-            AddBox(null, "Wall Stripe", size with { Y = 0.2f } + new Vector3(0.02f, 0f, 0.02f), position + new Vector3(0f, 1f, 0f), stripe);
+            SceneObjects.Box(null, "Wall Stripe", size with { Y = 0.2f } + new Vector3(0.02f, 0f, 0.02f), position + new Vector3(0f, 1f, 0f), stripe);
         }
 
         // Crates to slide into.
-        var crate = Lit(new Color(0.55f, 0.38f, 0.2f, 1f), 0.2f);
+        var crate = SceneObjects.Lit(new Color(0.55f, 0.38f, 0.2f, 1f), 0.2f);
         for (var i = 0; i < 8; i++)
         {
             Prop("Crate", new Vector3(1.2f, 1.2f, 1.2f), new Vector3(60f + ((i % 4) * 1.3f), 0f, 10f + ((i / 4) * 1.3f)), crate);
@@ -210,7 +210,7 @@ public static class TestTrackScene
     private static void Cone(Vector3 footprint, Material material)
     {
         var size = new Vector3(0.35f, 0.7f, 0.35f);
-        var cone = AddBox(null, "Cone", size, footprint + new Vector3(0f, size.Y * 0.5f, 0f), material);
+        var cone = SceneObjects.Box(null, "Cone", size, footprint + new Vector3(0f, size.Y * 0.5f, 0f), material);
         cone.AddComponent<BoxCollider>(c => c.Size = size);
         cone.AddComponent<Rigidbody>(b => b.Mass = 6f);
     }
@@ -218,38 +218,13 @@ public static class TestTrackScene
     /// <summary>A static box standing on the ground.</summary>
     private static void Prop(string name, Vector3 size, Vector3 footprint, Material material)
     {
-        var prop = AddBox(null, name, size, footprint + new Vector3(0f, size.Y * 0.5f, 0f), material);
+        var prop = SceneObjects.Box(null, name, size, footprint + new Vector3(0f, size.Y * 0.5f, 0f), material);
         prop.AddComponent<BoxCollider>(c => c.Size = size);
     }
 
-    private static GameObject AddBox(Transform? parent, string name, Vector3 size, Vector3 localPosition, Material material)
-    {
-        var box = AddMesh(parent, name, PrimitiveMeshes.Box(size, name), material);
-        box.Transform.LocalPosition = localPosition;
-        return box;
-    }
 
-    private static GameObject AddMesh(Transform? parent, string name, Mesh mesh, Material material)
-    {
-        var go = new GameObject(name);
-        if (parent != null)
-        {
-            go.Transform.SetParent(parent, worldPositionStays: false);
-        }
 
-        go.AddComponent<MeshFilter>(f => f.SharedMesh = mesh);
-        go.AddComponent<MeshRenderer>(r => r.SharedMaterial = material);
-        return go;
-    }
 
-    private static Material Lit(Color color, float gloss)
-    {
-        var material = new Material(Material.ShaderLit) { Color = color };
-        material.SetFloat("_Glossiness", gloss);
-        return material;
-    }
-
-    private static Material Unlit(Color color) => new(Material.ShaderUnlit) { Color = color };
 
     private static Texture2D AsphaltTexture()
     {
