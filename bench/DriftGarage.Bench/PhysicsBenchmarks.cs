@@ -9,7 +9,7 @@ namespace DriftGarage.Bench;
 /// <summary>
 /// The physics layer's hot paths: the per-step ray casts a car makes on a 20,000-triangle terrain
 /// (four wheels and two shadow rays), a step of 50 awake bodies, and a step of one moving body
-/// among 300 static props. Steady state must allocate nothing.
+/// among 300 static props, alone and as a 60 Hz engine frame with interpolation. Steady state must allocate nothing.
 /// </summary>
 [MemoryDiagnoser]
 [MedianColumn]
@@ -92,6 +92,18 @@ public class PhysicsBenchmarks
     /// <summary>One fixed step of the whole physics module (sync, simulate, write back, events).</summary>
     [Benchmark]
     public void FixedStep() => Tick();
+
+    /// <summary>A 60 Hz engine frame: the physics pose put back, zero or one step, the bodies drawn between steps.</summary>
+    [Benchmark]
+    public void DisplayFrame()
+    {
+        if (_mover != null)
+        {
+            _mover.Velocity = new Vector3(MathF.Cos(_frame * 0.01f) * 12f, _mover.Velocity.Y, MathF.Sin(_frame++ * 0.01f) * 12f);
+        }
+
+        _runner.Engine.Tick(1f / 60f);
+    }
 
     private void Tick()
     {

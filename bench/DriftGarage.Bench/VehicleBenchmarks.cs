@@ -10,7 +10,8 @@ namespace DriftGarage.Bench;
 /// <summary>
 /// One physics step of the driving scene: the TestTrack box car sliding round in circles (four
 /// wheel rays, tyre forces, anti-roll bars, skid samples to a manager) on a lot with 300 static
-/// props, plus the engine's per-frame work around it. Goal: under 1 ms and 0 bytes per step.
+/// props, plus the engine's per-frame work around it (also as a 60 Hz frame, drawn between steps).
+/// Goal: under 1 ms and 0 bytes per step.
 /// </summary>
 [MemoryDiagnoser]
 [MedianColumn]
@@ -60,6 +61,14 @@ public class VehicleBenchmarks
     public float Step()
     {
         _runner.Engine.Tick(Time.FixedDeltaTime);
+        return _car.Speed;
+    }
+
+    /// <summary>One 60 Hz frame: zero or one step, the interpolated car, its wheel models and the frame around them.</summary>
+    [Benchmark]
+    public float DisplayFrame()
+    {
+        _runner.Engine.Tick(1f / 60f);
         return _car.Speed;
     }
 

@@ -579,29 +579,42 @@ public sealed partial class GameEngine : IDisposable
     private void RunFixedSteps()
     {
         var step = Time.FixedDeltaTime;
-        if (step <= 0f)
+        if (step > 0f)
         {
-            return;
-        }
-
-        _fixedAccumulator += Time.FrameDeltaTime;
-        while (_fixedAccumulator >= step - 1e-6f)
-        {
-            _fixedAccumulator -= step;
-            Time.FixedTime += step;
-            Time.InFixedStep = true;
-            try
+            _fixedAccumulator += Time.FrameDeltaTime;
+            if (_fixedAccumulator >= step - 1e-6f)
             {
-                RunCallbacks(_fixedUpdaters, CallbackMask.FixedUpdate);
                 for (var i = 0; i < _modules.Count; i++)
                 {
-                    _modules[i].FixedStep(step);
+                    _modules[i].BeforeFixedSteps();
                 }
             }
-            finally
+
+            while (_fixedAccumulator >= step - 1e-6f)
             {
-                Time.InFixedStep = false;
+                _fixedAccumulator -= step;
+                Time.FixedTime += step;
+                Time.InFixedStep = true;
+                try
+                {
+                    RunCallbacks(_fixedUpdaters, CallbackMask.FixedUpdate);
+                    for (var i = 0; i < _modules.Count; i++)
+                    {
+                        _modules[i].FixedStep(step);
+                    }
+                }
+                finally
+                {
+                    Time.InFixedStep = false;
+                }
             }
+        }
+
+        // The step tolerance can leave the accumulator a hair below zero.
+        Time.FixedStepAlpha = step > 0f ? Math.Clamp(_fixedAccumulator / step, 0f, 1f) : 0f;
+        for (var i = 0; i < _modules.Count; i++)
+        {
+            _modules[i].AfterFixedSteps();
         }
     }
 

@@ -11,8 +11,18 @@ public interface IEngineModule
     {
     }
 
+    /// <summary>In a frame that runs physics steps, before the first step's FixedUpdate callbacks.</summary>
+    void BeforeFixedSteps()
+    {
+    }
+
     /// <summary>After the FixedUpdate callbacks of one physics step: simulate and report contacts.</summary>
     void FixedStep(float deltaTime)
+    {
+    }
+
+    /// <summary>Every frame once its physics steps are done (also when none ran), before Update; <see cref="Time.FixedStepAlpha"/> is set.</summary>
+    void AfterFixedSteps()
     {
     }
 

@@ -35,6 +35,12 @@ public static class Time
 
     public static bool InFixedStep { get; internal set; }
 
+    /// <summary>
+    /// How far this frame is from the last physics step towards the next one, 0–1 (the time left over
+    /// after the frame's steps ÷ <see cref="FixedDeltaTime"/>). Interpolated bodies are drawn this far between their last two steps.
+    /// </summary>
+    public static float FixedStepAlpha { get; internal set; }
+
     internal static float FrameDeltaTime { get; set; }
 
     internal static void Reset()
@@ -48,6 +54,7 @@ public static class Time
         _timeScale = 1f;
         MaximumDeltaTime = 1f / 3f;
         InFixedStep = false;
+        FixedStepAlpha = 0f;
         FrameDeltaTime = 0f;
     }
 }

@@ -328,6 +328,7 @@ public sealed partial class PhysicsModule
     private void RebuildBody(Rigidbody body)
     {
         var jb = body.Body!;
+        ShowPhysicsPose(body);
         foreach (var shape in jb.Shapes)
         {
             _shapeOwners.Remove(shape.ShapeId);
@@ -459,6 +460,7 @@ public sealed partial class PhysicsModule
         jb.Orientation = bodyRot;
         body.WrittenVersion = bodyT.Version;
         body.ShapesDirty = false;
+        RecordPreviousPose(body); // taken from the transform: nothing to interpolate from
     }
 
     /// <summary>Before the step: follow moved transforms, apply forces, drag and kinematic targets.</summary>
@@ -502,6 +504,7 @@ public sealed partial class PhysicsModule
                 body.MoveTargetRotation = null;
             }
 
+            RecordPreviousPose(body);
             var impulse = body.PendingImpulse;
             var dv = body.PendingVelocityChange;
             var angularImpulse = body.PendingAngularImpulse;
@@ -616,6 +619,7 @@ public sealed partial class PhysicsModule
                 jb.Velocity = JVector.Zero;
                 jb.AngularVelocity = JVector.Zero;
                 body.WrittenVersion = t.Version;
+                RecordPreviousPose(body);
                 continue;
             }
 

@@ -359,6 +359,8 @@ public sealed partial class PhysicsModule : IEngineModule, IDisposable
 
         body.ShapesDirty = true;
         body.WrittenVersion = -1;
+        body.ShowsInterpolatedPose = false;
+        RecordPreviousPose(body);
         _bodies.Add(body);
         OwnerEpoch++;
         if (body.SleepRequested)
@@ -374,6 +376,8 @@ public sealed partial class PhysicsModule : IEngineModule, IDisposable
             return;
         }
 
+        // Off the simulation the transform is all there is: leave it on the real pose.
+        ShowPhysicsPose(body);
         _bodies.Remove(body);
         var jb = body.Body;
         foreach (var shape in jb.Shapes)
@@ -402,6 +406,7 @@ public sealed partial class PhysicsModule : IEngineModule, IDisposable
             return;
         }
 
+        ShowPhysicsPose(body);
         if (body.IsKinematic)
         {
             jb.MotionType = MotionType.Kinematic;

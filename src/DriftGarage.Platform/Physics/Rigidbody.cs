@@ -8,8 +8,8 @@ namespace DriftGarage.Platform.Physics;
 /// <summary>
 /// Puts the object under physics. Its colliders and those of its children form one body. A
 /// kinematic body follows its transform (and pushes others); a dynamic one writes its pose back
-/// to the transform after every step. Moving the transform (or a parent) by code teleports the
-/// body there, keeping its velocity.
+/// to the transform after every step (drawn between steps, see <see cref="Interpolation"/>). Moving
+/// the transform (or a parent) by code teleports the body there, keeping its velocity.
 /// </summary>
 public sealed class Rigidbody : Behaviour
 {
@@ -24,6 +24,7 @@ public sealed class Rigidbody : Behaviour
     private Vector3? _userCenterOfMass;
     private float _maxAngularVelocity = 50f;
     private bool _sleepRequested;
+    private RigidbodyInterpolation _interpolation = RigidbodyInterpolation.Interpolate;
 
     public float Mass
     {
@@ -84,6 +85,32 @@ public sealed class Rigidbody : Behaviour
 
             _isKinematic = value;
             Module?.ApplyMotionType(this);
+        }
+    }
+
+    /// <summary>
+    /// Interpolate (the default) draws a dynamic body between its last two steps, so it moves smoothly at any frame rate;
+    /// Transform.Position then gives the drawn pose, while <see cref="Position"/>, <see cref="Rotation"/> and FixedUpdate see the physics pose.
+    /// Kinematic bodies are not interpolated: they stand where code puts them.
+    /// </summary>
+    public RigidbodyInterpolation Interpolation
+    {
+        get => _interpolation;
+        set
+        {
+            if (value is not (RigidbodyInterpolation.None or RigidbodyInterpolation.Interpolate))
+            {
+                Log.Warning($"Rigidbody on '{Name}': interpolation {(int)value} ignored (None or Interpolate)");
+                return;
+            }
+
+            if (value == _interpolation)
+            {
+                return;
+            }
+
+            _interpolation = value;
+            Module?.ShowPhysicsPose(this);
         }
     }
 
@@ -190,13 +217,22 @@ public sealed class Rigidbody : Behaviour
     /// <summary>The body's world position (its object's origin); setting it teleports the body and the object.</summary>
     public Vector3 Position
     {
-        get => Body != null && !ShapesDirty && Transform.Version == WrittenVersion
-            ? (Vector3)Body.Position - Vector3.Transform(AppliedCenterOfMass, (Quaternion)Body.Orientation)
-            : Transform.Position;
+        get
+        {
+            if (ReadsPhysicsPose)
+            {
+                return (Vector3)Body!.Position - Vector3.Transform(AppliedCenterOfMass, (Quaternion)Body.Orientation);
+            }
+
+            return CarriedFromPhysicsPose ? Transform.Parent?.TransformPoint(PhysicsLocalPosition) ?? PhysicsLocalPosition : Transform.Position;
+        }
+
         set
         {
             if (PhysicsMath.IsFinite(value))
             {
+                // From the physics pose, so the rotation it keeps is not the drawn one.
+                Module?.ShowPhysicsPose(this);
                 Transform.Position = value;
             }
         }
@@ -204,11 +240,27 @@ public sealed class Rigidbody : Behaviour
 
     public Quaternion Rotation
     {
-        get => Body != null && !ShapesDirty && Transform.Version == WrittenVersion ? (Quaternion)Body.Orientation : Transform.Rotation;
+        get
+        {
+            if (ReadsPhysicsPose)
+            {
+                return (Quaternion)Body!.Orientation;
+            }
+
+            if (!CarriedFromPhysicsPose)
+            {
+                return Transform.Rotation;
+            }
+
+            var parent = Transform.Parent;
+            return parent == null ? PhysicsLocalRotation : Quaternion.Normalize(parent.Rotation * PhysicsLocalRotation);
+        }
+
         set
         {
             if (PhysicsMath.IsFinite(value) && value.LengthSquared() > 1e-12f)
             {
+                Module?.ShowPhysicsPose(this);
                 Transform.Rotation = Quaternion.Normalize(value);
             }
         }
@@ -238,6 +290,42 @@ public sealed class Rigidbody : Behaviour
     internal int WrittenVersion { get; set; } = -1;
 
     internal Vector3 PreStepVelocity { get; set; }
+
+    /// <summary>The pose (object origin) at the start of the last step: where interpolation starts from.</summary>
+    internal Vector3 PreviousPosition { get; set; }
+
+    internal Quaternion PreviousRotation { get; set; } = Quaternion.Identity;
+
+    /// <summary>The transform holds an interpolated pose, not the physics one.</summary>
+    internal bool ShowsInterpolatedPose { get; set; }
+
+    /// <summary>The physics pose in the parent's space when the interpolated pose was written; a moved parent carries this one.</summary>
+    internal Vector3 PhysicsLocalPosition { get; set; }
+
+    internal Quaternion PhysicsLocalRotation { get; set; } = Quaternion.Identity;
+
+    /// <summary>The local pose the interpolation wrote, to tell a moved parent from a move of this transform.</summary>
+    internal Vector3 DrawnLocalPosition { get; set; }
+
+    internal Quaternion DrawnLocalRotation { get; set; } = Quaternion.Identity;
+
+    /// <summary>Step index and alpha of the interpolated pose the transform holds.</summary>
+    internal long DrawnStep { get; set; } = -1;
+
+    internal float DrawnAlpha { get; set; }
+
+    /// <summary>Scratch for the module's pose passes: the transform was untouched by code when the pass began.</summary>
+    internal bool UnmovedBeforePass { get; set; }
+
+    /// <summary>Whether the transform is untouched since the module last wrote it.</summary>
+    internal bool TransformUnmoved => Transform.Version == WrittenVersion;
+
+    /// <summary>The body's own pose is the simulation's (an interpolated transform still counts: only code moves do not).</summary>
+    private bool ReadsPhysicsPose => Body != null && TransformUnmoved && (!ShapesDirty || ShowsInterpolatedPose);
+
+    /// <summary>Only a parent moved the drawn transform: the body is headed for its physics pose, carried along.</summary>
+    private bool CarriedFromPhysicsPose => ShowsInterpolatedPose && Module != null
+        && Transform.LocalPosition == DrawnLocalPosition && Transform.LocalRotation == DrawnLocalRotation;
 
     internal Vector3 KinematicVelocity { get; set; }
 
@@ -411,6 +499,8 @@ public sealed class Rigidbody : Behaviour
         Colliders = new List<Collider>();
         ShapesDirty = true;
         WrittenVersion = -1;
+        ShowsInterpolatedPose = false;
+        DrawnStep = -1;
         MoveTargetPosition = null;
         MoveTargetRotation = null;
         PendingImpulse = PendingVelocityChange = PendingAngularImpulse = PendingAngularVelocityChange = Vector3.Zero;

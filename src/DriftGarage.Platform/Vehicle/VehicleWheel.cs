@@ -62,6 +62,9 @@ public sealed class VehicleWheel : Behaviour
     private Vector3 _localMount;
     private float _side = 1f;
     private float _travel;
+    private float _previousTravel;
+    private float _steppedSteer;
+    private float _previousSteer;
     private float _spinDegrees;
     private bool _sinkFailed;
     private Vector3 _pendingForce;
@@ -126,6 +129,7 @@ public sealed class VehicleWheel : Behaviour
         _localMount = carRoot.InverseTransformPoint(Transform.Position);
         _side = _localMount.X < 0f ? -1f : 1f;
         _travel = SuspensionDistance;
+        _previousTravel = _travel;
     }
 
     protected internal override void FixedUpdate()
@@ -154,6 +158,9 @@ public sealed class VehicleWheel : Behaviour
             return;
         }
 
+        _previousTravel = _travel;
+        _previousSteer = _steppedSteer;
+        _steppedSteer = SteerAngle;
         _body ??= GetComponentInParent<Rigidbody>();
         var body = _body;
         var carTransform = body != null ? body.Transform : Transform;
@@ -267,19 +274,24 @@ public sealed class VehicleWheel : Behaviour
             return;
         }
 
+        // The car's transform is drawn between its last two steps; travel and steering follow it there.
         var carTransform = _body != null ? _body.Transform : Transform.Parent ?? Transform;
+        var blend = _body is { IsKinematic: false, Interpolation: RigidbodyInterpolation.Interpolate } ? Time.FixedStepAlpha : 1f;
+        var travel = _previousTravel + ((_travel - _previousTravel) * blend);
+        var steer = SteerAngle == _steppedSteer ? _previousSteer + ((_steppedSteer - _previousSteer) * blend) : SteerAngle;
         _spinDegrees = (_spinDegrees + (AngularVelocity * Mathf.Rad2Deg * dt)) % 360f;
         var rotation = carTransform.Rotation
-                       * Quaternion.CreateFromAxisAngle(Vector3.UnitY, SteerAngle * Mathf.Deg2Rad)
+                       * Quaternion.CreateFromAxisAngle(Vector3.UnitY, steer * Mathf.Deg2Rad)
                        * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -_side * Camber * Mathf.Deg2Rad)
                        * Quaternion.CreateFromAxisAngle(Vector3.UnitX, _spinDegrees * Mathf.Deg2Rad);
-        WheelModel.SetPositionAndRotation(Transform.Position - (carTransform.Up * _travel), rotation);
+        WheelModel.SetPositionAndRotation(Transform.Position - (carTransform.Up * travel), rotation);
     }
 
     /// <summary>Forgets the spin and the skid trail (after a reset).</summary>
     internal void ResetState()
     {
         AngularVelocity = 0f;
+        _previousTravel = _travel;
         ForwardSlip = 0f;
         SidewaysSlip = 0f;
         if (Skidmarks != null)
