@@ -18,6 +18,12 @@ public sealed class VehicleController : Behaviour
     /// <summary>Hysteresis between the up-shift point and the down-shift point, as a share of a gear's band.</summary>
     private const float DownshiftGap = 0.3f;
 
+    /// <summary>Speed in km/h over which the launch traction limit fades out above <see cref="LaunchTractionSpeed"/>.</summary>
+    private const float LaunchTractionFade = 10f;
+
+    /// <summary>Share of the tyre's peak force the launch traction limit lets through.</summary>
+    private const float LaunchGripMargin = 0.9f;
+
     /// <summary>Top speed in km/h; the engine stops pushing as the car reaches it.</summary>
     public float MaximumSpeed = 200f;
 
@@ -31,6 +37,12 @@ public sealed class VehicleController : Behaviour
     public float HandbrakeTorque = 5000f;
 
     public DrivetrainMode Drivetrain = DrivetrainMode.RWD;
+
+    /// <summary>
+    /// Share of the drive torque the front axle gets with <see cref="DrivetrainMode.AWD"/> (0–1).
+    /// Below a half the car is rear-biased: the tail can still be kept out on the throttle.
+    /// </summary>
+    public float AwdFrontShare = 0.4f;
 
     public int GearCount = 5;
 
@@ -60,6 +72,22 @@ public sealed class VehicleController : Behaviour
 
     /// <summary>How fast the front wheels turn, in degrees per second.</summary>
     public float SteeringRate = 240f;
+
+    /// <summary>
+    /// Below this speed in km/h each driven wheel gets no more torque than its tyre puts down going
+    /// straight, so flooring it from rest launches the car instead of lighting up the tyres (fading
+    /// out over the next 10 km/h; a car with more torque than grip in its low gears sets it higher).
+    /// A tyre already sliding sideways carries less than that, so after a handbrake flick the
+    /// throttle still spins the rear round. 0 turns it off.
+    /// </summary>
+    public float LaunchTractionSpeed = 25f;
+
+    /// <summary>
+    /// Share of the undriven rear tyres' sideways grip (0–0.9) that full throttle takes away while they
+    /// slide, as wheelspin does by itself on a rear-driven car. It lets a front-driven car be held
+    /// sideways on the throttle and still straighten when the driver lets go. Driven rear wheels are left alone.
+    /// </summary>
+    public float PowerSlide;
 
     /// <summary>Anti-roll bar stiffness in newtons per unit of travel difference across an axle.</summary>
     public float AntiRoll = 9000f;
@@ -350,7 +378,7 @@ public sealed class VehicleController : Behaviour
         UpdateGearbox(dt, drive, forwardSpeed);
         var torque = DriveTorque(drive, speedKmh, dt);
         Steer(dt, speedKmh, velocity, forward);
-        ApplyWheelInputs(torque, footBrake, drive);
+        ApplyWheelInputs(torque, footBrake, drive, LaunchTraction(speedKmh));
 
         var massShare = body.Mass / _wheels.Length;
         var grounded = 0;
@@ -378,6 +406,8 @@ public sealed class VehicleController : Behaviour
 
         AntiRollBar(body, FrontLeftWheel, FrontRightWheel, up);
         AntiRollBar(body, RearLeftWheel, RearRightWheel, up);
+        PowerSlideRear(body, RearLeftWheel, forward);
+        PowerSlideRear(body, RearRightWheel, forward);
         if (grounded > 0)
         {
             body.AddForce(-up * (Sane(Downforce, 0f, 100f, 0f) * velocity.LengthSquared()));
@@ -412,6 +442,35 @@ public sealed class VehicleController : Behaviour
         {
             body.AddForceAtPosition(up * force, right.Transform.Position);
         }
+    }
+
+    private void PowerSlideRear(Rigidbody body, VehicleWheel? wheel, Vector3 forward)
+    {
+        var share = Sane(PowerSlide, 0f, 0.9f, 0f) * ThrottleInput;
+        if (share <= 0f || IsReversing || wheel == null || !wheel.IsGrounded || IsDriven(wheel))
+        {
+            return; // a driven rear loosens by its own wheelspin
+        }
+
+        // Only a tyre past the peak of its curve: on grip the car drives as it always does.
+        var slip = wheel.SidewaysSlip;
+        var curve = wheel.SidewaysFriction;
+        if (MathF.Abs(slip) <= curve.ExtremumSlip)
+        {
+            return;
+        }
+
+        var normal = wheel.GroundHit.Normal;
+        var ahead = forward - (normal * Vector3.Dot(forward, normal));
+        if (ahead.LengthSquared() < 1e-6f)
+        {
+            return;
+        }
+
+        // Along the slide, undoing that share of what the tyre holds against it.
+        var sideways = Vector3.Cross(normal, Vector3.Normalize(ahead));
+        var force = share * wheel.SuspensionForce * curve.Evaluate(slip);
+        body.AddForceAtPosition(sideways * MathF.CopySign(force, slip), wheel.GroundHit.Point + (normal * wheel.ForceAppPointDistance));
     }
 
     private bool IsDriven(VehicleWheel wheel)
@@ -611,7 +670,14 @@ public sealed class VehicleController : Behaviour
         _steer = Mathf.MoveTowards(_steer, target, Sane(SteeringRate, 1f, 10000f, 240f) * dt);
     }
 
-    private void ApplyWheelInputs(float torque, float footBrake, float drive)
+    /// <summary>How firmly the launch traction limit holds at this speed: 1 in full, 0 not at all.</summary>
+    private float LaunchTraction(float speedKmh)
+    {
+        var below = Sane(LaunchTractionSpeed, 0f, 1000f, 0f);
+        return below > 0f ? Math.Clamp((below + LaunchTractionFade - speedKmh) / LaunchTractionFade, 0f, 1f) : 0f;
+    }
+
+    private void ApplyWheelInputs(float torque, float footBrake, float drive, float launchTraction)
     {
         var driven = 0;
         foreach (var wheel in _wheels)
@@ -622,6 +688,7 @@ public sealed class VehicleController : Behaviour
             }
         }
 
+        var frontShare = Sane(AwdFrontShare, 0f, 1f, 0.4f);
         var brake = Sane(BrakeTorque, 0f, 1e6f, 3500f) * footBrake;
         var engineBrake = drive <= 0f && !IsReversing ? Sane(EngineTorque, 0f, 1e6f, 2000f) * 0.03f : 0f;
         foreach (var wheel in _wheels)
@@ -632,10 +699,19 @@ public sealed class VehicleController : Behaviour
             var share = 0f;
             if (IsDriven(wheel) && driven > 0)
             {
-                share = Drivetrain == DrivetrainMode.AWD ? (front ? 0.4f : 0.6f) * 2f / driven : 1f / driven;
+                share = Drivetrain == DrivetrainMode.AWD ? (front ? frontShare : 1f - frontShare) * 2f / driven : 1f / driven;
             }
 
             var motor = torque * share;
+            if (launchTraction > 0f && motor != 0f)
+            {
+                // What the tyre carries at the peak of its curve, less a margin that keeps it on the gripping side.
+                var grip = wheel.IsGrounded ? wheel.ForwardFriction.Evaluate(wheel.ForwardFriction.ExtremumSlip) * wheel.SuspensionForce * wheel.Radius * LaunchGripMargin : 0f;
+                var limit = MathF.Min(MathF.Abs(motor), grip);
+                var held = MathF.Abs(motor) + ((limit - MathF.Abs(motor)) * launchTraction);
+                motor = MathF.CopySign(held, motor);
+            }
+
             if (Tcs && motor > 0f && wheel.ForwardSlip > 0.2f)
             {
                 motor *= Math.Clamp(1f - ((wheel.ForwardSlip - 0.2f) * 3f), 0.2f, 1f);

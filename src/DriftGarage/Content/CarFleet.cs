@@ -20,13 +20,19 @@ public static class CarFleet
 
     public static IReadOnlyList<CarModelSpec> Models { get; } =
     [
-        new(CarShapes.Hatchback, 15000, false, 1050f, 170f, 1700f, 3000f, DrivetrainMode.FWD, SteerAngle: 38f, StartSlip: 0.22f),
+        // Front drive pulls a slide straight, so the throttle loosens the rear instead; a grippier
+        // sliding rear then straightens the car as soon as the driver lets go.
+        new(CarShapes.Hatchback, 15000, false, 1050f, 170f, 1700f, 3000f, DrivetrainMode.FWD, SteerAngle: 38f, StartSlip: 0.22f, RearSlideGrip: 0.9f, PowerSlide: 0.7f),
         new(CarShapes.Coupe, 50000, false, 1250f, 210f, 2500f, 3600f, DrivetrainMode.RWD, StartSlip: 0.2f),
-        new(CarShapes.Pickup, 80000, false, 1700f, 185f, 3200f, 4200f, DrivetrainMode.AWD, SuspensionDistance: 0.26f, SuspensionSpring: 42000f, SuspensionDamper: 4200f),
-        new(CarShapes.Muscle, 150000, false, 1500f, 235f, 3600f, 3800f, DrivetrainMode.RWD, SteerAngle: 34f, StartSlip: 0.18f),
-        new(CarShapes.Supercar, 300000, false, 1350f, 300f, 4200f, 5200f, DrivetrainMode.RWD, SteerAngle: 32f, SuspensionDistance: 0.16f, SuspensionSpring: 48000f, SuspensionDamper: 4600f, StartSlip: 0.2f),
+        // The pickup and the rally car send most of their torque rearwards, so the throttle holds the
+        // tail out; how much the sliding rear still grips sets how soon each comes straight when let go.
+        new(CarShapes.Pickup, 80000, false, 1700f, 185f, 3200f, 4200f, DrivetrainMode.AWD, SuspensionDistance: 0.26f, SuspensionSpring: 42000f, SuspensionDamper: 4200f, AwdFrontShare: 0.15f, RearSlideGrip: 0.7f),
+        // The muscle car and the supercar have more torque than their rear tyres carry in the low
+        // gears: flat out in a straight line they hold traction up to speed.
+        new(CarShapes.Muscle, 150000, false, 1500f, 235f, 3600f, 3800f, DrivetrainMode.RWD, SteerAngle: 34f, StartSlip: 0.18f, LaunchTractionSpeed: 40f),
+        new(CarShapes.Supercar, 300000, false, 1350f, 300f, 4200f, 5200f, DrivetrainMode.RWD, SteerAngle: 32f, SuspensionDistance: 0.16f, SuspensionSpring: 48000f, SuspensionDamper: 4600f, StartSlip: 0.2f, LaunchTractionSpeed: 80f),
         new(CarShapes.Van, 25, true, 1900f, 165f, 3000f, 4200f, DrivetrainMode.RWD, SuspensionDistance: 0.24f, SuspensionSpring: 46000f, SuspensionDamper: 4600f),
-        new(CarShapes.Rally, 60, true, 1200f, 220f, 3000f, 4000f, DrivetrainMode.AWD, SteerAngle: 40f, SuspensionDistance: 0.24f, StartSlip: 0.22f),
+        new(CarShapes.Rally, 60, true, 1200f, 220f, 3000f, 4000f, DrivetrainMode.AWD, SteerAngle: 40f, SuspensionDistance: 0.24f, StartSlip: 0.22f, AwdFrontShare: 0.2f, RearSlideGrip: 0.9f),
     ];
 
     /// <summary>One template per model, in the same order.</summary>
@@ -68,6 +74,7 @@ public static class CarFleet
             model.AddComponent<MeshRenderer>(r => r.SharedMaterials = wheelMaterials);
 
             // The mount sits half the travel above the wheel centre, so the car rests at its design height.
+            var slideGrip = CarWheelLayout.IsFront(i) ? null : car.RearSlideGrip;
             var mount = new GameObject(names[i] + " Wheel");
             mount.Transform.SetParent(root.Transform, worldPositionStays: false);
             mount.Transform.LocalPosition = centre + new Vector3(0f, car.SuspensionDistance * 0.5f, 0f);
@@ -80,6 +87,12 @@ public static class CarFleet
                 w.SuspensionDamper = car.SuspensionDamper;
                 w.StartSlip = car.StartSlip;
                 w.WheelModel = model.Transform;
+                if (slideGrip is { } grip)
+                {
+                    var curve = w.SidewaysFriction;
+                    curve.AsymptoteValue = grip;
+                    w.SidewaysFriction = curve;
+                }
             });
         }
 
@@ -93,6 +106,9 @@ public static class CarFleet
             c.BrakeTorque = car.BrakeTorque;
             c.Drivetrain = car.Drivetrain;
             c.SteerAngle = car.SteerAngle;
+            c.AwdFrontShare = car.AwdFrontShare ?? c.AwdFrontShare;
+            c.PowerSlide = car.PowerSlide ?? c.PowerSlide;
+            c.LaunchTractionSpeed = car.LaunchTractionSpeed ?? c.LaunchTractionSpeed;
             c.CenterOfMass = new Vector3(0f, wheels.WheelRadius * 1.15f, (wheels.FrontAxleZ + wheels.RearAxleZ) * 0.5f);
             c.MinEngineSoundVolume = 0.08f;
             c.MaxEngineSoundVolume = 0.35f;
