@@ -219,34 +219,12 @@ public sealed class Texture2D
     /// <summary>
     /// Bilinear sample at texture coordinates (u, v). Texel i's centre is at (i + 0.5) / size, so
     /// sampling there returns the texel exactly; neighbours outside the texture follow
-    /// <see cref="WrapMode"/>.
+    /// <see cref="WrapMode"/>. For many samples of one texture, keep a <see cref="TextureSampler"/>.
     /// </summary>
     public Color GetPixelBilinear(float u, float v)
     {
         ThrowIfNotReadable();
-        var fx = (u * Width) - 0.5f;
-        var fy = (v * Height) - 0.5f;
-        if (!float.IsFinite(fx))
-        {
-            fx = 0f;
-        }
-
-        if (!float.IsFinite(fy))
-        {
-            fy = 0f;
-        }
-
-        var floorX = MathF.Floor(fx);
-        var floorY = MathF.Floor(fy);
-        var tx = fx - floorX;
-        var ty = fy - floorY;
-        var x0 = WrapIndex(floorX, Width);
-        var x1 = WrapIndex(floorX + 1f, Width);
-        var row0 = WrapIndex(floorY, Height) * Width;
-        var row1 = WrapIndex(floorY + 1f, Height) * Width;
-        var bottom = Color.LerpUnclamped(ReadPixel(row0 + x0), ReadPixel(row0 + x1), tx);
-        var top = Color.LerpUnclamped(ReadPixel(row1 + x0), ReadPixel(row1 + x1), tx);
-        return Color.LerpUnclamped(bottom, top, ty);
+        return TextureSampler.Sample(_data, Format, Width, Height, WrapMode == TextureWrapMode.Clamp, u, v);
     }
 
     /// <summary>
@@ -471,7 +449,7 @@ public sealed class Texture2D
         }
     }
 
-    private void ThrowIfNotReadable()
+    internal void ThrowIfNotReadable()
     {
         if (!IsReadable)
         {
@@ -482,17 +460,6 @@ public sealed class Texture2D
 
     private int WrapIndex(int i, int size) =>
         WrapMode == TextureWrapMode.Repeat ? (((i % size) + size) % size) : Math.Clamp(i, 0, size - 1);
-
-    private int WrapIndex(float f, int size)
-    {
-        if (WrapMode == TextureWrapMode.Clamp)
-        {
-            return f <= 0f ? 0 : f >= size - 1 ? size - 1 : (int)f;
-        }
-
-        var wrapped = (int)(f - (size * Math.Floor((double)f / size)));
-        return Math.Clamp(wrapped, 0, size - 1);
-    }
 
     private Color ReadPixel(int index)
     {

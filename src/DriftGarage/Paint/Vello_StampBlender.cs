@@ -243,8 +243,8 @@ internal static class Vello_StampBlender
     /// <summary>Per-pixel loop over RGBA32 memory (stamps with a shape or detail texture).</summary>
     private static void BlendEach(Span<Color32> pixels, int width, Vello_Rect rect, in Vello_StampMapping map, in Stamp stamp)
     {
-        var shape = stamp.Shape is { } s ? new Vello_TextureSampler(s) : default;
-        var detail = stamp.Detail is { } d ? new Vello_TextureSampler(d) : default;
+        var shape = stamp.Shape is { } s ? new TextureSampler(s) : default;
+        var detail = stamp.Detail is { } d ? new TextureSampler(d) : default;
         var hasShape = stamp.Shape is not null;
         var hasDetail = stamp.Detail is not null;
         for (var y = rect.YMin; y < rect.YMax; y++)
@@ -262,7 +262,7 @@ internal static class Vello_StampBlender
                 // The detail tiles across the canvas: coordinate = frac(pixel / (canvas size × detail scale)).
                 var shapeSample = hasShape ? shape.Sample(p.X, p.Y) : default;
                 var detailSample = hasDetail ? detail.Sample((x * stamp.DetailStepX) % 1f, detailV) : default;
-                if (BlendPixel(in stamp, Vello_TextureSampler.ToColor(row[x]), shapeSample, detailSample, out var result))
+                if (BlendPixel(in stamp, TextureSampler.ToColor(row[x]), shapeSample, detailSample, out var result))
                 {
                     row[x] = result;
                 }
@@ -277,8 +277,8 @@ internal static class Vello_StampBlender
     /// </summary>
     private static void BlendEach(Texture2D canvas, Vello_Rect rect, in Vello_StampMapping map, in Stamp stamp)
     {
-        var shape = stamp.Shape is { } s ? new Vello_TextureSampler(s) : default;
-        var detail = stamp.Detail is { } d ? new Vello_TextureSampler(d) : default;
+        var shape = stamp.Shape is { } s ? new TextureSampler(s) : default;
+        var detail = stamp.Detail is { } d ? new TextureSampler(d) : default;
         var hasShape = stamp.Shape is not null;
         var hasDetail = stamp.Detail is not null;
         for (var x = rect.XMin; x < rect.XMax; x++)
@@ -402,7 +402,7 @@ internal static class Vello_StampBlender
             {
                 if (Vello_StampMapping.Inside(map.Map(x, y)))
                 {
-                    var c = Vello_TextureSampler.ToColor(pixels[row + x]);
+                    var c = TextureSampler.ToColor(pixels[row + x]);
                     if (kernel.Blend(ref c))
                     {
                         pixels[row + x] = c;

@@ -159,7 +159,7 @@ public class VelloBlendModeTests
             for (var i = 0; i < lanes; i++)
             {
                 Assert.Equal(bytes[i] / 255f, unit[i]);
-                Assert.Equal(bytes[i] / 255f, Vello_TextureSampler.ByteToUnit[bytes[i]]);
+                Assert.Equal(bytes[i] / 255f, TextureSampler.ToColor(new Color32(0, 0, (byte)bytes[i], 0)).B);
             }
         }
     }
