@@ -6,6 +6,9 @@ namespace DriftGarage.Platform.Engine;
 internal sealed class Scheduler
 {
     private readonly List<PendingInvoke> _invokes = new();
+
+    // Finished entries are reused: drift scoring schedules a call every idle half-second.
+    private readonly Stack<PendingInvoke> _spareInvokes = new();
     private readonly List<Coroutine> _routines = new();
     private bool _invokesDirty;
 
@@ -16,7 +19,9 @@ internal sealed class Scheduler
     public void Invoke(Behaviour target, string methodName, float delay, float repeatRate)
     {
         var action = target.ResolveInvokeTarget(methodName);
-        _invokes.Add(new PendingInvoke(target, methodName, action, Time.TimeSinceStart + MathF.Max(0f, delay), repeatRate));
+        var pending = _spareInvokes.Count > 0 ? _spareInvokes.Pop() : new PendingInvoke();
+        pending.Set(target, methodName, action, Time.TimeSinceStart + MathF.Max(0f, delay), repeatRate);
+        _invokes.Add(pending);
     }
 
     public void CancelInvoke(Behaviour target, string? methodName)
@@ -135,7 +140,22 @@ internal sealed class Scheduler
 
         if (_invokesDirty)
         {
-            _invokes.RemoveAll(static p => p.Cancelled);
+            var kept = 0;
+            for (var i = 0; i < _invokes.Count; i++)
+            {
+                var pending = _invokes[i];
+                if (pending.Cancelled)
+                {
+                    pending.Release();
+                    _spareInvokes.Push(pending);
+                }
+                else
+                {
+                    _invokes[kept++] = pending;
+                }
+            }
+
+            _invokes.RemoveRange(kept, _invokes.Count - kept);
             _invokesDirty = false;
         }
     }
@@ -240,25 +260,33 @@ internal sealed class Scheduler
 
     private sealed class PendingInvoke
     {
-        public PendingInvoke(Behaviour target, string methodName, Action action, float dueTime, float repeatRate)
+        public Behaviour Target { get; private set; } = null!;
+
+        public string MethodName { get; private set; } = "";
+
+        public Action Action { get; private set; } = static () => { };
+
+        public float DueTime { get; set; }
+
+        public float RepeatRate { get; private set; }
+
+        public bool Cancelled { get; set; }
+
+        public void Set(Behaviour target, string methodName, Action action, float dueTime, float repeatRate)
         {
             Target = target;
             MethodName = methodName;
             Action = action;
             DueTime = dueTime;
             RepeatRate = repeatRate;
+            Cancelled = false;
         }
 
-        public Behaviour Target { get; }
-
-        public string MethodName { get; }
-
-        public Action Action { get; }
-
-        public float DueTime { get; set; }
-
-        public float RepeatRate { get; }
-
-        public bool Cancelled { get; set; }
+        /// <summary>Drops the references so a spare entry keeps no destroyed behaviour alive.</summary>
+        public void Release()
+        {
+            Target = null!;
+            Action = static () => { };
+        }
     }
 }
