@@ -91,6 +91,9 @@ public sealed partial class GameEngine : IDisposable
         }
     }
 
+    /// <summary>Callbacks posted from other threads, run at the start of the next frame's updates.</summary>
+    public MainThreadQueue MainThread { get; } = new();
+
     internal Scheduler Scheduler { get; }
 
     internal InputAxes Axes { get; }
@@ -142,6 +145,7 @@ public sealed partial class GameEngine : IDisposable
             _modules[i].EarlyUpdate();
         }
 
+        MainThread.RunPending();
         RunStarts();
         RunFixedSteps();
         RunCallbacks(_updaters, CallbackMask.Update);
@@ -206,6 +210,7 @@ public sealed partial class GameEngine : IDisposable
         }
 
         Scheduler.Clear();
+        MainThread.Clear();
         if (_ownsPrefs)
         {
             Prefs.Dispose();
