@@ -10,7 +10,9 @@ namespace DriftGarage.Platform.Input;
 /// <summary>
 /// Input from the raylib window: keyboard, mouse, a touch as the primary pointer, the first
 /// gamepad, and typed characters. Pointer positions turn from raylib's top-left origin into the
-/// engine's bottom-left origin (y up); the sticks' y axes are flipped so up is positive.
+/// engine's bottom-left origin (y up); the sticks' y axes are flipped so up is positive. A key
+/// or mouse button pressed and released between two frames still counts as pressed (and
+/// released) on the next frame.
 /// </summary>
 public sealed class RaylibInput : IInputBackend
 {
@@ -24,6 +26,13 @@ public sealed class RaylibInput : IInputBackend
     private bool _touchPressed;
     private bool _touchReleased;
     private int _gamepad = -1;
+    private readonly ButtonLatch _buttons = new(3);
+    private bool _hookTried;
+
+    // raylib queues every key press of a poll, also one released again before the frame saw it.
+    private readonly bool[] _tapped = new bool[512];
+    private readonly int[] _tappedKeys = new int[32];
+    private int _tappedCount;
 
     public Vector2 PointerPosition => _pointer;
 
@@ -63,22 +72,27 @@ public sealed class RaylibInput : IInputBackend
         ScrollDelta = Raylib.GetMouseWheelMove();
         ReadTypedText();
         _gamepad = Raylib.IsGamepadAvailable(0) ? 0 : -1;
+        LatchButtons();
+        ReadTappedKeys();
     }
 
     public bool IsKeyHeld(KeyCode key) => Map(key) is var k && k != KeyboardKey.Null && Raylib.IsKeyDown(k);
 
-    public bool WasKeyPressed(KeyCode key) => Map(key) is var k && k != KeyboardKey.Null && Raylib.IsKeyPressed(k);
+    public bool WasKeyPressed(KeyCode key) =>
+        Map(key) is var k && k != KeyboardKey.Null && (Raylib.IsKeyPressed(k) || Tapped(k));
 
-    public bool WasKeyReleased(KeyCode key) => Map(key) is var k && k != KeyboardKey.Null && Raylib.IsKeyReleased(k);
+    /// <summary>Also true for a key tapped and let go within the frame (queued, no longer down).</summary>
+    public bool WasKeyReleased(KeyCode key) =>
+        Map(key) is var k && k != KeyboardKey.Null && (Raylib.IsKeyReleased(k) || (Tapped(k) && !Raylib.IsKeyDown(k)));
 
     public bool IsButtonHeld(int button) =>
         Button(button) is { } b && (Raylib.IsMouseButtonDown(b) || (button == 0 && _touchHeld));
 
     public bool WasButtonPressed(int button) =>
-        Button(button) is { } b && (Raylib.IsMouseButtonPressed(b) || (button == 0 && _touchPressed));
+        Button(button) is { } b && (Raylib.IsMouseButtonPressed(b) || _buttons.WasPressed(button) || (button == 0 && _touchPressed));
 
     public bool WasButtonReleased(int button) =>
-        Button(button) is { } b && (Raylib.IsMouseButtonReleased(b) || (button == 0 && _touchReleased));
+        Button(button) is { } b && (Raylib.IsMouseButtonReleased(b) || _buttons.WasReleased(button) || (button == 0 && _touchReleased));
 
     public float GetGamepadAxis(GamepadAxis axis)
     {
@@ -137,6 +151,39 @@ public sealed class RaylibInput : IInputBackend
         2 => MouseButton.Middle,
         _ => null,
     };
+
+    private void LatchButtons()
+    {
+        if (!_hookTried && Raylib.IsWindowReady())
+        {
+            _hookTried = true;
+            Log.Info(MouseButtonHook.TryInstall(_buttons, out var problem)
+                ? "Input: every mouse click is seen, also one shorter than a frame"
+                : "Input: a mouse click shorter than a frame may be missed (" + problem + ")");
+        }
+
+        _buttons.BeginFrame();
+    }
+
+    private bool Tapped(KeyboardKey key) => (uint)key < (uint)_tapped.Length && _tapped[(int)key];
+
+    private void ReadTappedKeys()
+    {
+        for (var i = 0; i < _tappedCount; i++)
+        {
+            _tapped[_tappedKeys[i]] = false;
+        }
+
+        _tappedCount = 0;
+        for (var key = Raylib.GetKeyPressed(); key > 0; key = Raylib.GetKeyPressed())
+        {
+            if ((uint)key < (uint)_tapped.Length && !_tapped[key] && _tappedCount < _tappedKeys.Length)
+            {
+                _tapped[key] = true;
+                _tappedKeys[_tappedCount++] = key;
+            }
+        }
+    }
 
     private void ReadTypedText()
     {

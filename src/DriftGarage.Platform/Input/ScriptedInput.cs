@@ -13,11 +13,7 @@ public sealed class ScriptedInput : IInputBackend
     private readonly HashSet<KeyCode> _released = new();
     private readonly HashSet<KeyCode> _pendingPress = new();
     private readonly HashSet<KeyCode> _pendingRelease = new();
-    private readonly bool[] _buttonsHeld = new bool[3];
-    private readonly bool[] _buttonsPressed = new bool[3];
-    private readonly bool[] _buttonsReleased = new bool[3];
-    private readonly bool[] _pendingButtonPress = new bool[3];
-    private readonly bool[] _pendingButtonRelease = new bool[3];
+    private readonly ButtonLatch _buttons = new(3);
     private readonly Dictionary<GamepadAxis, float> _gamepadAxes = new();
     private readonly HashSet<GamepadButton> _gamepadButtons = new();
     private readonly List<char> _pendingText = new();
@@ -55,23 +51,7 @@ public sealed class ScriptedInput : IInputBackend
         _pendingPress.Clear();
         _pendingRelease.Clear();
 
-        for (var i = 0; i < _buttonsHeld.Length; i++)
-        {
-            _buttonsPressed[i] = _pendingButtonPress[i];
-            _buttonsReleased[i] = _pendingButtonRelease[i];
-            if (_pendingButtonPress[i])
-            {
-                _buttonsHeld[i] = true;
-            }
-
-            if (_pendingButtonRelease[i])
-            {
-                _buttonsHeld[i] = false;
-            }
-
-            _pendingButtonPress[i] = false;
-            _pendingButtonRelease[i] = false;
-        }
+        _buttons.BeginFrame();
 
         PointerDelta = _pendingPointer - _pointer;
         _pointer = _pendingPointer;
@@ -101,9 +81,9 @@ public sealed class ScriptedInput : IInputBackend
 
     public void MovePointer(Vector2 delta) => _pendingPointer += delta;
 
-    public void PressButton(int button = 0) => _pendingButtonPress[button] = true;
+    public void PressButton(int button = 0) => _buttons.Press(button);
 
-    public void ReleaseButton(int button = 0) => _pendingButtonRelease[button] = true;
+    public void ReleaseButton(int button = 0) => _buttons.Release(button);
 
     public void Scroll(float notches) => _pendingScroll += notches;
 
@@ -129,11 +109,11 @@ public sealed class ScriptedInput : IInputBackend
 
     public bool WasKeyReleased(KeyCode key) => _released.Contains(key);
 
-    public bool IsButtonHeld(int button) => (uint)button < 3 && _buttonsHeld[button];
+    public bool IsButtonHeld(int button) => _buttons.IsHeld(button);
 
-    public bool WasButtonPressed(int button) => (uint)button < 3 && _buttonsPressed[button];
+    public bool WasButtonPressed(int button) => _buttons.WasPressed(button);
 
-    public bool WasButtonReleased(int button) => (uint)button < 3 && _buttonsReleased[button];
+    public bool WasButtonReleased(int button) => _buttons.WasReleased(button);
 
     public float GetGamepadAxis(GamepadAxis axis) => _gamepadAxes.TryGetValue(axis, out var v) ? v : 0f;
 
