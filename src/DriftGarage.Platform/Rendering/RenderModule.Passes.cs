@@ -1,0 +1,605 @@
+using System.Numerics;
+using DriftGarage.Platform.Engine;
+using Raylib_cs;
+using Color = DriftGarage.Platform.Engine.Color;
+
+namespace DriftGarage.Platform.Rendering;
+
+// The passes of a camera's view: sky, opaque, blob shadows, projectors, transparent, and the shadow map.
+public sealed partial class RenderModule
+{
+    private void DrawCamera(Camera camera, int width, int height, QualityProfile profile)
+    {
+        var near = camera.NearClipPlane;
+        var far = profile.FarPlane(camera);
+        var aspect = (float)width / height;
+        var view = camera.WorldToCameraMatrix;
+        var projection = Camera.Perspective(camera.FieldOfView, aspect, near, far);
+        var viewProjection = view * projection;
+        var frustum = Frustum.FromViewProjection(viewProjection);
+        _cameraPosition = camera.Transform.Position;
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport(0, 0, width, height);
+        Rlgl.EnableDepthMask();
+        switch (camera.ClearFlags)
+        {
+            case CameraClearFlags.SolidColor:
+                Clear(camera.BackgroundColor);
+                break;
+            case CameraClearFlags.Skybox:
+                Clear(RenderSettings.HorizonColor);
+                DrawSky(camera, aspect);
+                break;
+            case CameraClearFlags.Depth:
+                Rlgl.ColorMask(false, false, false, false);
+                Rlgl.ClearScreenBuffers();
+                Rlgl.ColorMask(true, true, true, true);
+                break;
+        }
+
+        var fogEnd = MathF.Min(RenderSettings.FogEndDistance, far);
+        var fogStart = MathF.Min(RenderSettings.FogStartDistance, fogEnd * 0.5f);
+        _fog = new Vector4(fogStart, fogEnd, RenderSettings.Fog ? 1f : 0f, 0f);
+        PickPointLights(_cameraPosition);
+
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(CullGlFront);
+        Rlgl.DisableColorBlend();
+        BeginLit(camera);
+
+        // Opaque geometry now; transparent items wait for the sorted pass.
+        _transparentCount = 0;
+        foreach (var renderer in Renderer.Registry.Items)
+        {
+            if (!renderer.IsActiveAndEnabled || (camera.CullingMask & (1 << renderer.GameObject.Layer)) == 0)
+            {
+                continue;
+            }
+
+            var mesh = renderer.DrawnMesh;
+            if (mesh is null || mesh.VertexCount == 0 || renderer.MaterialCount == 0)
+            {
+                continue;
+            }
+
+            var model = renderer.DrawMatrix;
+            var bounds = Renderer.TransformBounds(mesh.Bounds, model);
+            if (!frustum.Intersects(bounds))
+            {
+                CulledRenderers++;
+                continue;
+            }
+
+            var gpu = GpuMeshes.Get(mesh);
+            if (gpu is null)
+            {
+                continue;
+            }
+
+            VisibleRenderers++;
+            var lastSubmesh = mesh.SubMeshCount - 1;
+            for (var slot = 0; slot < renderer.MaterialCount; slot++)
+            {
+                var material = renderer.SlotMaterial(slot);
+                if (material is null || lastSubmesh < 0)
+                {
+                    continue;
+                }
+
+                var submesh = Math.Min(slot, lastSubmesh);
+                if (material.RenderQueue >= 2500)
+                {
+                    QueueTransparent(renderer, gpu, material, submesh, model, bounds);
+                }
+                else
+                {
+                    DrawLit(renderer, gpu, material, submesh, model, viewProjection, transparent: false);
+                }
+            }
+        }
+
+        Rlgl.EnableColorBlend();
+        Rlgl.DisableDepthMask();
+        DrawBlobShadows(viewProjection, frustum, profile, camera.CullingMask);
+        DrawProjectors(viewProjection, frustum, camera.CullingMask);
+        DrawTransparent(viewProjection);
+        Rlgl.EnableDepthMask();
+        Rlgl.DisableShader();
+    }
+
+    private void BeginLit(Camera camera)
+    {
+        ForgetState();
+        var lit = _lit!;
+        lit.Use();
+        ShaderProgram.Set(_litLoc.Texture0, 0);
+        ShaderProgram.Set(_litLoc.ShadowMap, 1);
+        if (_sun is { } sun)
+        {
+            var c = sun.Color * sun.Intensity;
+            ShaderProgram.Set(_litLoc.SunDir, -sun.Transform.Forward);
+            ShaderProgram.Set(_litLoc.SunColor, new Vector3(c.R, c.G, c.B));
+        }
+        else
+        {
+            ShaderProgram.Set(_litLoc.SunDir, Vector3.UnitY);
+            ShaderProgram.Set(_litLoc.SunColor, Vector3.Zero);
+        }
+
+        ShaderProgram.SetRgb(_litLoc.Ambient, RenderSettings.AmbientLight);
+        ShaderProgram.Set(_litLoc.CamPos, camera.Transform.Position);
+        ShaderProgram.Set(_litLoc.FogParams, _fog);
+        ShaderProgram.SetRgb(_litLoc.FogColor, RenderSettings.FogColor);
+        ShaderProgram.Set(_litLoc.PointCount, _pointCount);
+        ShaderProgram.Set(_litLoc.PointPos, _pointPos);
+        ShaderProgram.Set(_litLoc.PointColor, _pointColor);
+        ShaderProgram.Set(_litLoc.LightVP, _lightViewProjection);
+        Rlgl.ActiveTextureSlot(1);
+        Rlgl.EnableTexture(_shadowsOn ? _shadowDepth : Rlgl.GetTextureIdDefault());
+        Rlgl.ActiveTextureSlot(0);
+    }
+
+    private void DrawLit(Renderer renderer, GpuMesh gpu, Material material, int submesh, Matrix4x4 model, Matrix4x4 viewProjection, bool transparent)
+    {
+        var block = renderer.DrawBlock;
+        var color = material.Color;
+        var texture = material.MainTexture;
+        if (block is not null)
+        {
+            if (block.TryGetColor(Material.ColorProperty, out var overrideColor))
+            {
+                color = overrideColor;
+            }
+
+            if (block.TryGetTexture(Material.MainTextureProperty, out var overrideTexture))
+            {
+                texture = overrideTexture;
+            }
+        }
+
+        var scale = material.MainTextureScale;
+        var offset = material.MainTextureOffset;
+        var unlit = material.ShaderName.Contains(Material.ShaderUnlit, StringComparison.OrdinalIgnoreCase);
+        var cutoff = material.HasProperty("_Cutoff") ? material.GetFloat("_Cutoff") : 0f;
+        var gloss = material.HasProperty("_Glossiness") ? material.GetFloat("_Glossiness") : 0.1f;
+        if (block is not null && block.TryGetFloat("_Glossiness", out var overrideGloss))
+        {
+            gloss = overrideGloss;
+        }
+
+        var cull = material.HasProperty("_Cull") ? (int)material.GetFloat("_Cull") : (transparent ? 0 : 2);
+        var mirrored = model.GetDeterminant() < 0f;
+        var profile = QualityProfile.Current;
+
+        ShaderProgram.Set(_litLoc.Mvp, model * viewProjection);
+        ShaderProgram.Set(_litLoc.Model, model);
+        ShaderProgram.Set(_litLoc.Normal, NormalMatrix(model));
+        ShaderProgram.Set(_litLoc.TexST, new Vector4(scale.X, scale.Y, offset.X, offset.Y));
+        ShaderProgram.Set(_litLoc.ColDiffuse, color);
+        ShaderProgram.Set(_litLoc.Lit, unlit ? 0f : 1f);
+        ShaderProgram.Set(_litLoc.AlphaCutoff, cutoff);
+        ShaderProgram.Set(_litLoc.VertexAlphaOnly, material.IsKeywordEnabled(Material.VertexAlphaOnlyKeyword) ? 1f : 0f);
+        ShaderProgram.Set(_litLoc.FrontFacingSign, mirrored ? -1f : 1f);
+        ShaderProgram.Set(_litLoc.Specular, profile.Specular && gloss > 0f ? new Vector2(gloss * 0.6f, 8f + (gloss * 56f)) : Vector2.Zero);
+        ShaderProgram.Set(
+            _litLoc.ShadowParams,
+            new Vector4(_shadowsOn && renderer.ReceiveShadows ? 1f : 0f, _shadowTexel, _softShadows ? 1f : 0f, 0.75f));
+        BindTexture(texture);
+        SetCulling(cull, mirrored);
+        gpu.DrawSubmesh(submesh);
+        DrawCalls++;
+    }
+
+    private void SetCulling(int cull, bool mirrored)
+    {
+        // Material culling: 0 off, 1 the game's front faces, 2 the game's back faces.
+        var state = cull == 0 ? 0 : (cull != 1) != mirrored ? 1 : 2;
+        if (state == _cullState)
+        {
+            return;
+        }
+
+        _cullState = state;
+        if (state == 0)
+        {
+            Rlgl.DisableBackfaceCulling();
+            return;
+        }
+
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(state == 1 ? CullGlFront : CullGlBack);
+    }
+
+    private void BindTexture(Texture2D? texture)
+    {
+        var id = texture is null ? 0u : GpuTextures.Get(texture).Id;
+        if (id == 0)
+        {
+            id = Rlgl.GetTextureIdDefault();
+        }
+
+        if (id == _boundTexture)
+        {
+            return;
+        }
+
+        _boundTexture = id;
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.EnableTexture(id);
+    }
+
+    /// <summary>Forgets the cached GL state, after code that changes it directly.</summary>
+    private void ForgetState()
+    {
+        _cullState = -1;
+        _boundTexture = uint.MaxValue;
+    }
+
+    private static Matrix4x4 NormalMatrix(Matrix4x4 model) =>
+        Matrix4x4.Invert(model, out var inverse) ? Matrix4x4.Transpose(inverse) : model;
+
+    private void QueueTransparent(Renderer renderer, GpuMesh gpu, Material material, int submesh, Matrix4x4 model, Bounds bounds)
+    {
+        if (_transparentCount == _transparent.Length)
+        {
+            Array.Resize(ref _transparent, _transparent.Length * 2);
+        }
+
+        _transparent[_transparentCount++] = new DrawItem(
+            renderer, gpu, material, submesh, model, Vector3.DistanceSquared(bounds.Center, _cameraPosition), material.RenderQueue);
+    }
+
+    private void DrawTransparent(Matrix4x4 viewProjection)
+    {
+        if (_transparentCount == 0)
+        {
+            return;
+        }
+
+        Array.Sort(_transparent, 0, _transparentCount, _backToFront);
+
+        // Blend changes flush raylib's batch, which unbinds the program: blend first, then the shader.
+        SetTransparentBlend();
+        _lit!.Use();
+        ForgetState();
+        for (var i = 0; i < _transparentCount; i++)
+        {
+            ref var item = ref _transparent[i];
+            DrawLit(item.Renderer, item.Gpu, item.Material, item.Submesh, item.Model, viewProjection, transparent: true);
+            item = default;
+        }
+
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>Alpha blending that keeps the destination's alpha at 1, so an upscaled frame stays opaque.</summary>
+    private static void SetTransparentBlend()
+    {
+        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+        Rlgl.SetBlendMode(BlendMode.CustomSeparate);
+    }
+
+    private void DrawBlobShadows(Matrix4x4 viewProjection, Frustum frustum, QualityProfile profile, int cullingMask)
+    {
+        if (!profile.BlobShadows || BlobShadowRenderer.Registry.Count == 0)
+        {
+            return;
+        }
+
+        var quad = GpuMeshes.Get(_blobQuad!);
+        if (quad is null)
+        {
+            return;
+        }
+
+        SetTransparentBlend();
+        _lit!.Use();
+        ForgetState();
+        Rlgl.DisableBackfaceCulling();
+        _cullState = 0;
+        ShaderProgram.Set(_litLoc.Lit, 0f);
+        ShaderProgram.Set(_litLoc.AlphaCutoff, 0f);
+        ShaderProgram.Set(_litLoc.VertexAlphaOnly, 0f);
+        ShaderProgram.Set(_litLoc.TexST, new Vector4(1f, 1f, 0f, 0f));
+        ShaderProgram.Set(_litLoc.ShadowParams, Vector4.Zero);
+        BindTexture(BlobTexture(profile.BlobTextureSize));
+        foreach (var blob in BlobShadowRenderer.Registry.Items)
+        {
+            if (!blob.IsActiveAndEnabled || blob.Size <= 0f || blob.Opacity <= 0f
+                || (cullingMask & (1 << blob.GameObject.Layer)) == 0)
+            {
+                continue;
+            }
+
+            // Lifted a little along the world's up so it does not fight the ground it lies on.
+            var model = Matrix4x4.CreateScale(blob.Size, 1f, blob.Size) * blob.Transform.LocalToWorldMatrix
+                * Matrix4x4.CreateTranslation(0f, 0.02f, 0f);
+            if (!frustum.Intersects(Renderer.TransformBounds(_blobQuad!.Bounds, model)))
+            {
+                continue;
+            }
+
+            ShaderProgram.Set(_litLoc.Mvp, model * viewProjection);
+            ShaderProgram.Set(_litLoc.Model, model);
+            ShaderProgram.Set(_litLoc.ColDiffuse, new Vector4(0f, 0f, 0f, blob.Opacity));
+            quad.DrawSubmesh(0);
+            DrawCalls++;
+        }
+
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private void DrawProjectors(Matrix4x4 viewProjection, Frustum frustum, int cullingMask)
+    {
+        if (Projector.Registry.Count == 0)
+        {
+            return;
+        }
+
+        var program = _projector!;
+        var begun = false;
+        foreach (var projector in Projector.Registry.Items)
+        {
+            var material = projector.Material;
+            if (!projector.IsActiveAndEnabled || material is null || projector.Intensity <= 0f)
+            {
+                continue;
+            }
+
+            var color = material.Color;
+            if (color.R + color.G + color.B <= 0f)
+            {
+                continue;
+            }
+
+            if (!begun)
+            {
+                Rlgl.SetBlendMode(BlendMode.Additive);
+                program.Use();
+                ForgetState();
+                ShaderProgram.Set(_projLoc.Texture0, 0);
+                ShaderProgram.Set(_projLoc.CamPos, _cameraPosition);
+                ShaderProgram.Set(_projLoc.FogParams, _fog);
+                begun = true;
+            }
+
+            var projection = ProjectorViewProjection(projector);
+            var reach = Frustum.FromViewProjection(projection);
+            ShaderProgram.Set(_projLoc.ProjVP, projection);
+            ShaderProgram.Set(_projLoc.ProjDir, projector.Transform.Forward);
+            ShaderProgram.Set(_projLoc.ColDiffuse, color);
+            var texture = material.MainTexture;
+            ShaderProgram.Set(
+                _projLoc.ProjParams,
+                new Vector4(projector.Intensity, projector.Orthographic ? 1f : 0f, projector.FarClipPlane, texture is null ? 0f : 1f));
+            BindTexture(texture);
+            var ignore = projector.IgnoreLayers;
+            foreach (var renderer in Renderer.Registry.Items)
+            {
+                if (!renderer.IsActiveAndEnabled)
+                {
+                    continue;
+                }
+
+                var layerBit = 1 << renderer.GameObject.Layer;
+                if ((cullingMask & layerBit) == 0 || (ignore & layerBit) != 0)
+                {
+                    continue;
+                }
+
+                var mesh = renderer.DrawnMesh;
+                if (mesh is null || mesh.VertexCount == 0)
+                {
+                    continue;
+                }
+
+                var model = renderer.DrawMatrix;
+                var bounds = Renderer.TransformBounds(mesh.Bounds, model);
+                if (!reach.Intersects(bounds) || !frustum.Intersects(bounds))
+                {
+                    continue;
+                }
+
+                var gpu = GpuMeshes.Get(mesh);
+                if (gpu is null)
+                {
+                    continue;
+                }
+
+                ShaderProgram.Set(_projLoc.Mvp, model * viewProjection);
+                ShaderProgram.Set(_projLoc.Model, model);
+                ShaderProgram.Set(_projLoc.Normal, NormalMatrix(model));
+                var mirrored = model.GetDeterminant() < 0f;
+                for (var slot = 0; slot < renderer.MaterialCount && slot < mesh.SubMeshCount; slot++)
+                {
+                    var receiver = renderer.SlotMaterial(slot);
+                    if (receiver is null || receiver.RenderQueue >= 2500)
+                    {
+                        continue;
+                    }
+
+                    SetCulling(receiver.HasProperty("_Cull") ? (int)receiver.GetFloat("_Cull") : 2, mirrored);
+                    gpu.DrawSubmesh(slot);
+                    DrawCalls++;
+                }
+            }
+        }
+
+        if (begun)
+        {
+            Rlgl.SetBlendMode(BlendMode.Alpha);
+            Rlgl.EnableBackfaceCulling();
+        }
+    }
+
+    internal static Matrix4x4 ProjectorViewProjection(Projector projector)
+    {
+        var t = projector.Transform;
+        var view = Matrix4x4.CreateTranslation(-t.Position) * Matrix4x4.CreateFromQuaternion(Quaternion.Conjugate(t.Rotation));
+        var projection = projector.Orthographic
+            ? Orthographic(projector.OrthographicSize * projector.AspectRatio, projector.OrthographicSize, projector.NearClipPlane, projector.FarClipPlane)
+            : Camera.Perspective(projector.FieldOfView, projector.AspectRatio, projector.NearClipPlane, projector.FarClipPlane);
+        return view * projection;
+    }
+
+    /// <summary>Left-handed orthographic projection with GL depth, row-vector convention.</summary>
+    internal static Matrix4x4 Orthographic(float halfWidth, float halfHeight, float near, float far)
+    {
+        far = MathF.Max(far, near + 0.001f);
+        return new Matrix4x4(
+            1f / halfWidth, 0f, 0f, 0f,
+            0f, 1f / halfHeight, 0f, 0f,
+            0f, 0f, 2f / (far - near), 0f,
+            0f, 0f, -(far + near) / (far - near), 1f);
+    }
+
+    private void DrawSky(Camera camera, float aspect)
+    {
+        var quad = GpuMeshes.Get(_screenQuad!);
+        if (quad is null)
+        {
+            return;
+        }
+
+        var t = camera.Transform;
+        var tanHalf = MathF.Tan(camera.FieldOfView * Mathf.Deg2Rad * 0.5f);
+        _sky!.Use();
+        ShaderProgram.Set(_skyLoc.Forward, t.Forward);
+        ShaderProgram.Set(_skyLoc.Right, t.Right);
+        ShaderProgram.Set(_skyLoc.Up, t.Up);
+        ShaderProgram.Set(_skyLoc.TanHalf, new Vector2(tanHalf * aspect, tanHalf));
+        ShaderProgram.SetRgb(_skyLoc.Sky, RenderSettings.SkyColor);
+        ShaderProgram.SetRgb(_skyLoc.Horizon, RenderSettings.HorizonColor);
+        ShaderProgram.SetRgb(_skyLoc.Ground, RenderSettings.GroundColor);
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        quad.DrawSubmesh(0);
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        DrawCalls++;
+    }
+
+    private void DrawShadowMap(QualityProfile profile, Camera viewer)
+    {
+        _shadowsOn = false;
+        _lightViewProjection = Matrix4x4.Identity;
+        if (profile.ShadowMapSize <= 0 || _sun is not { Shadows: true } sun || _depth is null)
+        {
+            ReleaseShadowMap();
+            return;
+        }
+
+        if (!EnsureShadowMap(profile.ShadowMapSize))
+        {
+            return;
+        }
+
+        // The map covers a box in front of the viewer; it moves in whole texels so edges do not crawl.
+        var radius = profile.Level >= 6 ? 60f : profile.Level == 5 ? 40f : 28f;
+        var rotation = sun.Transform.Rotation;
+        var inverse = Quaternion.Conjugate(rotation);
+        var center = viewer.Transform.Position + (viewer.Transform.Forward * (radius * 0.6f));
+        var texelWorld = 2f * radius / _shadowSize;
+        var local = Vector3.Transform(center, inverse);
+        local.X = MathF.Floor(local.X / texelWorld) * texelWorld;
+        local.Y = MathF.Floor(local.Y / texelWorld) * texelWorld;
+        center = Vector3.Transform(local, rotation);
+        var eye = center - (sun.Transform.Forward * (radius * 2f));
+        var view = Matrix4x4.CreateTranslation(-eye) * Matrix4x4.CreateFromQuaternion(inverse);
+        _lightViewProjection = view * Orthographic(radius, radius, 0.1f, radius * 4f);
+        _shadowTexel = 1f / _shadowSize;
+        _softShadows = profile.SoftShadows;
+        var reach = Frustum.FromViewProjection(_lightViewProjection);
+
+        Rlgl.EnableFramebuffer(_shadowFbo);
+        Rlgl.Viewport(0, 0, _shadowSize, _shadowSize);
+        Rlgl.EnableDepthMask();
+        Rlgl.ClearScreenBuffers();
+        Rlgl.EnableDepthTest();
+        Rlgl.DisableBackfaceCulling();
+        _depth.Use();
+        foreach (var renderer in Renderer.Registry.Items)
+        {
+            if (!renderer.IsActiveAndEnabled || !renderer.CastShadows)
+            {
+                continue;
+            }
+
+            var mesh = renderer.DrawnMesh;
+            if (mesh is null || mesh.VertexCount == 0)
+            {
+                continue;
+            }
+
+            var model = renderer.DrawMatrix;
+            if (!reach.Intersects(Renderer.TransformBounds(mesh.Bounds, model)))
+            {
+                continue;
+            }
+
+            var gpu = GpuMeshes.Get(mesh);
+            if (gpu is null)
+            {
+                continue;
+            }
+
+            ShaderProgram.Set(_depthMvp, model * _lightViewProjection);
+            for (var slot = 0; slot < renderer.MaterialCount && slot < mesh.SubMeshCount; slot++)
+            {
+                if (renderer.SlotMaterial(slot) is { RenderQueue: < 2500 })
+                {
+                    gpu.DrawSubmesh(slot);
+                    DrawCalls++;
+                }
+            }
+        }
+
+        Rlgl.DisableShader();
+        Rlgl.DisableFramebuffer();
+        Rlgl.EnableBackfaceCulling();
+        _shadowsOn = true;
+    }
+
+    private static void Clear(Color color)
+    {
+        Rlgl.ClearColor(Color.ToByte(color.R), Color.ToByte(color.G), Color.ToByte(color.B), 255);
+        Rlgl.ClearScreenBuffers();
+    }
+
+    /// <summary>Back to what raylib's 2D drawing expects.</summary>
+    private static void RestoreState(int width, int height)
+    {
+        Rlgl.DisableShader();
+        Rlgl.DisableVertexArray();
+        Rlgl.ActiveTextureSlot(1);
+        Rlgl.DisableTexture();
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.DisableTexture();
+        Rlgl.EnableColorBlend();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        Rlgl.EnableDepthMask();
+        Rlgl.DisableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(CullGlBack);
+        Rlgl.Viewport(0, 0, width, height);
+    }
+
+
+    private readonly record struct DrawItem(
+        Renderer Renderer, GpuMesh Gpu, Material Material, int Submesh, Matrix4x4 Model, float DistanceSquared, int Queue);
+
+    private sealed class TransparentComparer : IComparer<DrawItem>
+    {
+        public int Compare(DrawItem a, DrawItem b)
+        {
+            var byQueue = a.Queue.CompareTo(b.Queue);
+            return byQueue != 0 ? byQueue : b.DistanceSquared.CompareTo(a.DistanceSquared);
+        }
+    }
+}

@@ -1,0 +1,118 @@
+using DriftGarage.Platform.Engine;
+using Raylib_cs;
+
+namespace DriftGarage.Platform.Rendering;
+
+// GPU resources the passes need: shaders, the reduced-resolution target, the shadow map, blob textures.
+public sealed partial class RenderModule
+{
+    private bool EnsureResources()
+    {
+        if (_initialised)
+        {
+            return !_broken;
+        }
+
+        _initialised = true;
+        _lit = ShaderProgram.Load("lit", ShaderSources.LitVertex, ShaderSources.LitFragment);
+        _projector = ShaderProgram.Load("projector", ShaderSources.ProjectorVertex, ShaderSources.ProjectorFragment);
+        _sky = ShaderProgram.Load("sky", ShaderSources.SkyVertex, ShaderSources.SkyFragment);
+        _depth = ShaderProgram.Load("shadow depth", ShaderSources.DepthVertex, ShaderSources.DepthFragment);
+        if (_lit is null || _projector is null || _sky is null)
+        {
+            _broken = true;
+            Log.Error("Renderer: a required shader failed to compile; the 3D view stays blank");
+            return false;
+        }
+
+        _litLoc = new LitLocations(_lit);
+        _projLoc = new ProjectorLocations(_projector);
+        _skyLoc = new SkyLocations(_sky);
+        _depthMvp = _depth?.Location("mvp") ?? -1;
+        _screenQuad = BuiltinMeshes.ScreenQuad();
+        _blobQuad = BuiltinMeshes.GroundQuad();
+        return true;
+    }
+
+    private Texture2D BlobTexture(int size)
+    {
+        if (!_blobTextures.TryGetValue(size, out var texture))
+        {
+            texture = BuiltinMeshes.BlobTexture(size);
+            _blobTextures[size] = texture;
+        }
+
+        return texture;
+    }
+
+    private void EnsureTarget(int width, int height)
+    {
+        if (_target.Id != 0 && _target.Texture.Width == width && _target.Texture.Height == height)
+        {
+            return;
+        }
+
+        ReleaseTarget();
+        _target = Raylib.LoadRenderTexture(width, height);
+        Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
+    }
+
+    private void ReleaseTarget()
+    {
+        if (_target.Id != 0)
+        {
+            Raylib.UnloadRenderTexture(_target);
+            _target = default;
+        }
+    }
+
+    private bool EnsureShadowMap(int size)
+    {
+        if (_shadowFbo != 0 && _shadowSize == size)
+        {
+            return true;
+        }
+
+        ReleaseShadowMap();
+        _shadowFbo = Rlgl.LoadFramebuffer();
+        if (_shadowFbo == 0)
+        {
+            return false;
+        }
+
+        _shadowDepth = Rlgl.LoadTextureDepth(size, size, false);
+        Rlgl.EnableFramebuffer(_shadowFbo);
+        Rlgl.FramebufferAttach(_shadowFbo, _shadowDepth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        var complete = Rlgl.FramebufferComplete(_shadowFbo);
+        Rlgl.DisableFramebuffer();
+        if (!complete)
+        {
+            Log.Warning($"Renderer: a {size}x{size} shadow map is not supported here; shadows are off");
+            ReleaseShadowMap();
+            _shadowSize = -1;
+            return false;
+        }
+
+        _shadowSize = size;
+        return true;
+    }
+
+    private void ReleaseShadowMap()
+    {
+        if (_shadowFbo != 0)
+        {
+            Rlgl.UnloadFramebuffer(_shadowFbo);
+            if (_shadowDepth != 0)
+            {
+                Rlgl.UnloadTexture(_shadowDepth);
+            }
+        }
+
+        _shadowFbo = 0;
+        _shadowDepth = 0;
+        if (_shadowSize > 0)
+        {
+            _shadowSize = 0;
+        }
+    }
+}
