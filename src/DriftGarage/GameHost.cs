@@ -1,4 +1,5 @@
 using DriftGarage.Platform.Audio;
+using DriftGarage.Platform.Diagnostics;
 using DriftGarage.Platform.Engine;
 using DriftGarage.Platform.Input;
 using DriftGarage.Platform.Rendering;
@@ -117,6 +118,13 @@ public static class GameHost
         engine.AddModule(audio);
         UiModule.Install(engine);
         engine.AddModule(new RenderModule());
+        PerfOverlay.Install(engine);
+        if (options.PerfLog is { } perfLogPath && PerfLog.Open(engine, perfLogPath, out var perfProblem) is null)
+        {
+            Console.Error.WriteLine($"DriftGarage: {perfProblem}");
+            return ExitBadOptions;
+        }
+
         try
         {
             MapShortcut.LoadFirstScene(engine, options.Scene);

@@ -24,9 +24,12 @@ public sealed record GameOptions
                                a fixed test picture for checking the renderer)
           --frames N           quit after N frames
           --screenshot FILE    write the last frame to FILE (a .png) before quitting
+          --perf-log FILE      write every frame's times to FILE (CSV) and log the median and
+                               99th percentile frame time of each scene when the game closes
           --help               show this help
 
-        In the game: F11 toggles fullscreen, F12 writes a screenshot into the data folder.
+        In the game: F3 shows the frame timing, F11 toggles fullscreen, F12 writes a screenshot
+        into the data folder.
         """;
 
     public string? DataDir { get; init; }
@@ -43,6 +46,9 @@ public sealed record GameOptions
 
     /// <summary>Full path of the PNG to write, or null.</summary>
     public string? Screenshot { get; init; }
+
+    /// <summary>Full path of the frame time log to write, or null.</summary>
+    public string? PerfLog { get; init; }
 
     public bool Help { get; init; }
 
@@ -85,7 +91,7 @@ public sealed record GameOptions
 
                     result = result with { Fullscreen = true };
                     continue;
-                case "--data-dir" or "--width" or "--height" or "--scene" or "--frames" or "--screenshot":
+                case "--data-dir" or "--width" or "--height" or "--scene" or "--frames" or "--screenshot" or "--perf-log":
                     break;
                 default:
                     error = name.StartsWith('-')
@@ -158,6 +164,8 @@ public sealed record GameOptions
 
                 result = result with { Scene = value.Trim() };
                 return true;
+            case "--perf-log":
+                return ApplyPerfLog(ref result, value, out error);
             default:
                 return ApplyScreenshot(ref result, value, out error);
         }
@@ -190,6 +198,36 @@ public sealed record GameOptions
         }
 
         result = result with { Screenshot = full };
+        return true;
+    }
+
+    private static bool ApplyPerfLog(ref GameOptions result, string value, [NotNullWhen(false)] out string? error)
+    {
+        error = null;
+        if (string.IsNullOrWhiteSpace(value))
+        {
+            error = "--perf-log needs a file name";
+            return false;
+        }
+
+        string full;
+        try
+        {
+            full = Path.GetFullPath(value);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            error = $"--perf-log '{value}' is not a usable path: {e.Message}";
+            return false;
+        }
+
+        if (Directory.Exists(full))
+        {
+            error = $"--perf-log '{value}' is a folder; give a file name";
+            return false;
+        }
+
+        result = result with { PerfLog = full };
         return true;
     }
 

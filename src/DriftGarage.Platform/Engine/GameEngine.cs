@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using DriftGarage.Platform.Input;
 using DriftGarage.Platform.Storage;
@@ -94,6 +95,9 @@ public sealed partial class GameEngine : IDisposable
     /// <summary>Callbacks posted from other threads, run at the start of the next frame's updates.</summary>
     public MainThreadQueue MainThread { get; } = new();
 
+    /// <summary>The time split of the last finished <see cref="Tick"/>.</summary>
+    public FrameTiming LastFrameTiming { get; private set; }
+
     internal Scheduler Scheduler { get; }
 
     internal InputAxes Axes { get; }
@@ -125,6 +129,7 @@ public sealed partial class GameEngine : IDisposable
     /// </summary>
     public void Tick(float unscaledDeltaTime)
     {
+        var tickStart = Stopwatch.GetTimestamp();
         if (float.IsNaN(unscaledDeltaTime) || unscaledDeltaTime < 0f)
         {
             unscaledDeltaTime = 0f;
@@ -147,7 +152,9 @@ public sealed partial class GameEngine : IDisposable
 
         MainThread.RunPending();
         RunStarts();
+        var physicsStart = Stopwatch.GetTimestamp();
         RunFixedSteps();
+        var physicsEnd = Stopwatch.GetTimestamp();
         RunCallbacks(_updaters, CallbackMask.Update);
         RunTimedDestroys();
         Scheduler.RunInvokes();
@@ -155,6 +162,7 @@ public sealed partial class GameEngine : IDisposable
         RunCallbacks(_lateUpdaters, CallbackMask.LateUpdate);
 
         var guiRun = false;
+        var renderStart = Stopwatch.GetTimestamp();
         for (var i = 0; i < _modules.Count; i++)
         {
             _modules[i].Render(this);
@@ -166,7 +174,12 @@ public sealed partial class GameEngine : IDisposable
             RunGuiPass();
         }
 
+        var renderEnd = Stopwatch.GetTimestamp();
         EndFrame();
+        LastFrameTiming = new FrameTiming(
+            Stopwatch.GetElapsedTime(tickStart).TotalMilliseconds,
+            Stopwatch.GetElapsedTime(physicsStart, physicsEnd).TotalMilliseconds,
+            Stopwatch.GetElapsedTime(renderStart, renderEnd).TotalMilliseconds);
     }
 
     /// <summary>Calls OnGUI on every active behaviour that has one; the drawing module calls it inside its 2D pass.</summary>

@@ -18,6 +18,8 @@ public sealed class GameWindow : IDisposable
     private string? _captureFolder;
     private bool _open;
     private bool _borderless;
+    private readonly System.Diagnostics.Stopwatch _pace = System.Diagnostics.Stopwatch.StartNew();
+    private double _lastFrameStart = -1.0;
 
     private GameWindow(GameWindowOptions options) => _options = options;
 
@@ -79,7 +81,9 @@ public sealed class GameWindow : IDisposable
 
         // Escape belongs to the game (menus), not to a hidden quit shortcut.
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(Application.TargetFrameRate > 0 ? Application.TargetFrameRate : 60);
+        // Frames are paced here rather than inside raylib's swap, so a frame's work can be timed
+        // apart from its wait for the next one.
+        Raylib.SetTargetFPS(0);
         var window = new GameWindow(options) { _open = true, _captureFolder = captureFolder };
         if (options.Fullscreen)
         {
@@ -207,7 +211,27 @@ public sealed class GameWindow : IDisposable
         }
 
         FrameCount++;
-        engine.Tick(Raylib.GetFrameTime());
+        var start = _pace.Elapsed.TotalSeconds;
+        var delta = _lastFrameStart < 0.0 ? 0f : (float)(start - _lastFrameStart);
+        _lastFrameStart = start;
+        engine.Tick(delta);
+        WaitForNextFrame(start);
+    }
+
+    /// <summary>Sleeps, then spins the last stretch, until a frame at the target rate has passed since <paramref name="start"/>.</summary>
+    private void WaitForNextFrame(double start)
+    {
+        var rate = Application.TargetFrameRate > 0 ? Application.TargetFrameRate : 60;
+        var due = start + (1.0 / rate);
+        while (due - _pace.Elapsed.TotalSeconds > 0.002)
+        {
+            Thread.Sleep(1);
+        }
+
+        while (_pace.Elapsed.TotalSeconds < due)
+        {
+            Thread.SpinWait(64);
+        }
     }
 
     private void SyncSize()

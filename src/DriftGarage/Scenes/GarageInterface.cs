@@ -3,6 +3,7 @@ using System.Numerics;
 using System.Text;
 using DriftGarage.Core;
 using DriftGarage.Garage;
+using DriftGarage.Platform.Diagnostics;
 using DriftGarage.Platform.Engine;
 using DriftGarage.Platform.Rendering;
 using DriftGarage.Platform.UI;
@@ -50,6 +51,7 @@ internal sealed class GarageInterface
     private Button _closeSettings = null!;
     private Button[] _qualityButtons = [];
     private Label _qualityNow = null!;
+    private Button _frameTiming = null!;
     private Slider _front = null!;
     private Slider _rear = null!;
     private Label _loadingTitle = null!;
@@ -162,6 +164,13 @@ internal sealed class GarageInterface
         {
             _quality.Settings();
             ShowQuality();
+            ShowFrameTiming();
+        });
+        _frameTiming.OnClick.AddListener(() =>
+        {
+            var overlay = PerfOverlay.Install(GameEngine.Current);
+            overlay.Visible = !overlay.Visible;
+            ShowFrameTiming();
         });
         _closeSettings.OnClick.AddListener(_quality.Settings);
         _qualityButtons[0].OnClick.AddListener(() => Pick(_quality.Low));
@@ -212,6 +221,12 @@ internal sealed class GarageInterface
             _ => "High",
         };
         _qualityNow.Text = "Now: " + name + " (level " + level.ToString(CultureInfo.InvariantCulture) + ")";
+    }
+
+    private void ShowFrameTiming()
+    {
+        var shown = GameEngine.Current.GetModule<PerfOverlay>()?.Visible ?? false;
+        _frameTiming.GetComponentInChildren<Label>()!.Text = shown ? "FRAME TIMING: ON" : "FRAME TIMING: OFF";
     }
 
     private void BuildTopBar(Transform hud)
@@ -400,21 +415,24 @@ internal sealed class GarageInterface
         var dim = UiFactory.CreateImage(overlay, SettingsPanelName, Vector2.Zero, new Color(0f, 0f, 0f, 0.5f));
         dim.RectTransform.Stretch();
         var t = dim.Transform;
-        var card = UiFactory.CreatePanel(t, "Card", new Vector2(760f, 420f));
+        var card = UiFactory.CreatePanel(t, "Card", new Vector2(760f, 540f));
         card.Color = new Color(0.08f, 0.09f, 0.12f, 0.97f);
-        var title = UiFactory.CreateLabel(t, "Title", "GRAPHICS QUALITY", new Vector2(680f, 60f), UiTheme.HeadingSize, new Vector2(0f, 140f));
+        var title = UiFactory.CreateLabel(t, "Title", "GRAPHICS QUALITY", new Vector2(680f, 60f), UiTheme.HeadingSize, new Vector2(0f, 200f));
         title.Bold = true;
-        _qualityNow = UiFactory.CreateLabel(t, "Current", "", new Vector2(680f, 40f), UiTheme.SmallSize, new Vector2(0f, 84f));
+        _qualityNow = UiFactory.CreateLabel(t, "Current", "", new Vector2(680f, 40f), UiTheme.SmallSize, new Vector2(0f, 144f));
         _qualityNow.Color = UiTheme.TextMuted;
 
         string[] names = ["Low", "Medium", "High"];
         _qualityButtons = new Button[names.Length];
         for (var i = 0; i < names.Length; i++)
         {
-            _qualityButtons[i] = UiFactory.CreateButton(t, names[i], names[i].ToUpperInvariant(), new Vector2(210f, 96f), new Vector2((i - 1) * 230f, -10f), fontSize: 34);
+            _qualityButtons[i] = UiFactory.CreateButton(t, names[i], names[i].ToUpperInvariant(), new Vector2(210f, 96f), new Vector2((i - 1) * 230f, 50f), fontSize: 34);
         }
 
-        _closeSettings = UiFactory.CreateButton(t, "Close", "CLOSE", new Vector2(240f, 84f), new Vector2(0f, -140f), fontSize: 32);
+        // F3 does the same while playing; the button is where a player looks for it.
+        _frameTiming = UiFactory.CreateButton(t, "FrameTiming", "FRAME TIMING: OFF", new Vector2(440f, 76f), new Vector2(0f, -75f), fontSize: 28);
+        _frameTiming.GetComponent<Image>()!.Color = UiTheme.PanelRaised;
+        _closeSettings = UiFactory.CreateButton(t, "Close", "CLOSE", new Vector2(240f, 84f), new Vector2(0f, -195f), fontSize: 32);
         _closeSettings.GetComponent<Image>()!.Color = UiTheme.PanelRaised;
         SettingsPanel = dim.GameObject;
         SettingsPanel.SetActive(false);

@@ -45,6 +45,9 @@ public class GameOptionsTests
     [InlineData("--screenshot shot.jpg", "ending in .png")]
     [InlineData("--data-dir=", "--data-dir needs a folder path")]
     [InlineData("--fullscreen=yes", "--fullscreen takes no value")]
+    [InlineData("--perf-log", "--perf-log needs a value")]
+    [InlineData("--perf-log=", "--perf-log needs a file name")]
+    [InlineData("--perf-log /tmp", "--perf-log '/tmp' is a folder")]
     [InlineData("--colour red", "unknown option '--colour'")]
     [InlineData("garage", "unexpected argument 'garage'")]
     public void MistakesAreNamedNotGuessed(string commandLine, string expected)
@@ -54,6 +57,17 @@ public class GameOptionsTests
         Assert.False(GameOptions.TryParse(args, out var options, out var error));
         Assert.Null(options);
         Assert.Contains(expected, error);
+    }
+
+    [Fact]
+    public void ThePerfLogOptionTakesAFileAndIsOffByDefault()
+    {
+        Assert.True(GameOptions.TryParse(["--perf-log", "logs/frames.csv"], out var options, out var error), error);
+        Assert.True(GameOptions.TryParse([], out var defaults, out _));
+
+        Assert.Equal(Path.GetFullPath("logs/frames.csv"), options.PerfLog);
+        Assert.Null(defaults.PerfLog);
+        Assert.Contains("--perf-log FILE", GameOptions.Usage);
     }
 
     [Fact]

@@ -1,0 +1,64 @@
+using System.Numerics;
+using DriftGarage.Driving;
+using DriftGarage.Platform.Diagnostics;
+using DriftGarage.Platform.Engine;
+using DriftGarage.Platform.UI;
+using DriftGarage.Platform.Vehicle;
+using DriftGarage.Scenes;
+
+namespace DriftGarage.Tests.Scenes;
+
+/// <summary>The garage's settings card, played through its buttons.</summary>
+public sealed class GarageSettingsTests : IDisposable
+{
+    private readonly HeadlessRunner _runner = new();
+
+    public GarageSettingsTests()
+    {
+        Screen.Width = 1280;
+        Screen.Height = 720;
+        SkidmarksTemplate.Register();
+        _runner.Scenes.Add(GameScenes.Garage, GarageScene.Build);
+    }
+
+    public void Dispose()
+    {
+        VehicleSettings.SkidmarksManager = null;
+        _runner.Dispose();
+    }
+
+    [Fact]
+    public void TheFrameTimingButtonShowsTheOverlay_SaysSo_AndKeepsTheSetting()
+    {
+        _runner.LoadScene(GameScenes.Garage);
+        _runner.Step(3);
+        Click(Named("Settings"));
+        var button = Named("FrameTiming");
+        Assert.Equal("FRAME TIMING: OFF", button.GetComponentInChildren<Label>()!.Text);
+
+        Click(button);
+
+        var overlay = _runner.Engine.GetModule<PerfOverlay>();
+        Assert.NotNull(overlay);
+        Assert.True(overlay.Visible);
+        Assert.Equal(1, _runner.Engine.Prefs.GetInt(PerfOverlay.SettingKey));
+        Assert.Equal("FRAME TIMING: ON", button.GetComponentInChildren<Label>()!.Text);
+
+        Click(button);
+        Assert.False(overlay.Visible);
+        Assert.Equal(0, _runner.Engine.Prefs.GetInt(PerfOverlay.SettingKey, -1));
+        Assert.Equal("FRAME TIMING: OFF", button.GetComponentInChildren<Label>()!.Text);
+    }
+
+    private static GameObject Named(string name) => GameEngine.Current.AllObjects.Single(o => o.Name == name && !o.IsDestroyed);
+
+    private void Click(GameObject element)
+    {
+        Assert.True(element.ActiveInHierarchy, element.Name + " is on screen");
+        _runner.Input.SetPointer(element.GetComponent<RectTransform>()!.ScreenRect.Center);
+        _runner.Input.PressButton(0);
+        _runner.Step();
+        _runner.Input.ReleaseButton(0);
+        _runner.Step();
+    }
+}
