@@ -223,6 +223,54 @@ public static class PropMeshes
     }
 
     /// <summary>
+    /// A thick flat arrow centred on the origin, pointing along +Z, its faces towards ±Y: a
+    /// triangular head wider than the shaft, so it reads as an arrow from any side.
+    /// </summary>
+    public static Mesh PointerArrow(float length = 2f, float width = 1.4f, float thickness = 0.2f)
+    {
+        var b = new MeshBuilder();
+        var half = length * 0.5f;
+        const float headBase = 0f; // the head is the front half
+        var shaft = width * 0.21f;
+        var head = width * 0.5f;
+
+        // The outline, counter-clockwise seen from +Y: tip, head corners, shaft.
+        Vector2[] outline =
+        [
+            new(0f, half),
+            new(-head, headBase),
+            new(-shaft, headBase),
+            new(-shaft, -half),
+            new(shaft, -half),
+            new(shaft, headBase),
+            new(head, headBase),
+        ];
+        var top = thickness * 0.5f;
+        foreach (var side in new[] { 1f, -1f })
+        {
+            var y = side * top;
+            var up = side * Vector3.UnitY;
+            b.AddFacet(At(outline[0], y), At(outline[1], y), At(outline[6], y), Uv(outline[0], length), Uv(outline[1], length), Uv(outline[6], length), up);
+            b.AddFacingQuad(At(outline[2], y), At(outline[3], y), At(outline[4], y), At(outline[5], y), Uv(outline[2], length), Uv(outline[3], length), Uv(outline[4], length), Uv(outline[5], length), up);
+        }
+
+        for (var k = 0; k < outline.Length; k++)
+        {
+            var a = outline[k];
+            var c = outline[(k + 1) % outline.Length];
+            var edge = c - a;
+            var outward = new Vector3(edge.Y, 0f, -edge.X);
+            b.AddFacingQuad(At(a, top), At(c, top), At(c, -top), At(a, -top), Vector2.Zero, Vector2.UnitX, Vector2.One, Vector2.UnitY, outward);
+        }
+
+        return b.Build("PointerArrow");
+
+        static Vector3 At(Vector2 p, float y) => new(p.X, y, p.Y);
+
+        static Vector2 Uv(Vector2 p, float size) => (p / size) + new Vector2(0.5f, 0.5f);
+    }
+
+    /// <summary>
     /// A start/finish gate over a road along z: two pillars and a banner beam. Submesh 0: pillars
     /// and beam ends; submesh 1: the banner's front and back faces, UV 0..1 (checker texture).
     /// </summary>

@@ -87,6 +87,22 @@ public sealed class CheckPointManager : Behaviour
 
     private readonly TimeTextCache _timerTexts = new(TimeFormat);
 
+    /// <summary>The gate to drive through next, or null when none is lit (no run in progress).</summary>
+    public Transform? LitGate
+    {
+        get
+        {
+            var points = Points ?? [];
+            if ((uint)i >= (uint)points.Length)
+            {
+                return null;
+            }
+
+            var gate = points[i];
+            return gate != null && gate.GameObject.ActiveSelf ? gate : null;
+        }
+    }
+
     /// <summary>The engine clock as the caller sees it: the step's time inside a physics step, else the frame's.</summary>
     private static float Now => Time.InFixedStep ? Time.FixedTime : Time.TimeSinceStart;
 

@@ -10,8 +10,8 @@ namespace DriftGarage.Missions;
 /// <summary>
 /// Places a complete checkpoint run on a map from a <see cref="CheckpointRunLayout"/>: the start
 /// zone (a trigger with a chequered start gate, a pad and a tall beacon, hidden during the run),
-/// the gates as its children (each lit in turn, pulsing, with its own beacon and light), a pointer
-/// above the car towards the lit gate, and the run's panels on the map's checkpoint canvas.
+/// the gates as its children (each lit in turn, pulsing, with its own beacon and light), an arrow
+/// over the car towards the lit gate, and the run's panels on the map's checkpoint canvas.
 /// </summary>
 public static class CheckpointRunBuilder
 {
@@ -32,6 +32,10 @@ public static class CheckpointRunBuilder
     /// <summary>Radius of the arch's tube: thick enough to read at 100 m through the haze.</summary>
     private const float ArchTube = 0.55f;
     private const float BeaconHeight = 36f;
+
+    /// <summary>Size of the arrow over the car: about half a car long.</summary>
+    private const float ArrowLength = 2.2f;
+    private const float ArrowWidth = 1.6f;
 
     private static readonly Color StartColor = new(0.25f, 1f, 0.45f, 1f);
 
@@ -182,23 +186,13 @@ public static class CheckpointRunBuilder
     {
         var arrow = Child(zone, ArrowName);
         var visual = Child(arrow.Transform, "Visual");
+        var mesh = ContentCache.Shared.Get("Missions/PointerArrow", () => PropMeshes.PointerArrow(ArrowLength, ArrowWidth, 0.22f));
+        Part(visual.Transform, "Face", mesh, new Material(Material.ShaderUnlit) { Name = "Arrow " + layout.Name, Color = layout.GateColor });
 
-        // Nose up, so the follow camera sees the chevron's face, not its edge.
-        visual.Transform.LocalRotation = Rotation.Euler(-30f, 0f, 0f);
-        visual.Transform.LocalScale = new Vector3(0.9f, 0.9f, 0.9f);
-        var material = new Material(Material.ShaderUnlit) { Name = "Arrow " + layout.Name, Color = layout.GateColor };
-        var shaft = Part(visual.Transform, "Shaft", UnitBox(), material);
-        shaft.Transform.LocalPosition = new Vector3(0f, 0f, -0.35f);
-        shaft.Transform.LocalScale = new Vector3(0.35f, 0.18f, 1.3f);
-
-        // A chevron head: two bars meeting at the tip, pointing along +Z.
-        foreach (var side in new[] { -1f, 1f })
-        {
-            var bar = Part(visual.Transform, side < 0f ? "HeadLeft" : "HeadRight", UnitBox(), material);
-            bar.Transform.LocalRotation = Rotation.Euler(0f, side * 40f, 0f);
-            bar.Transform.LocalPosition = new Vector3(side * 0.32f, 0f, 0.42f);
-            bar.Transform.LocalScale = new Vector3(0.3f, 0.18f, 1.0f);
-        }
+        // A dark rim round the face, just behind it, so the arrow stands out on sand, sky and tarmac alike.
+        var rim = Part(visual.Transform, "Rim", mesh, new Material(Material.ShaderUnlit) { Name = "Arrow Rim", Color = new Color(0.08f, 0.06f, 0.05f, 1f) });
+        rim.Transform.LocalPosition = new Vector3(0f, -0.08f, -0.02f);
+        rim.Transform.LocalScale = new Vector3(1.22f, 0.5f, 1.16f);
 
         foreach (var renderer in visual.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
         {

@@ -2,6 +2,7 @@ using System.Numerics;
 using DriftGarage.Content;
 using DriftGarage.Core;
 using DriftGarage.Driving;
+using DriftGarage.Missions;
 using DriftGarage.Platform.Engine;
 using DriftGarage.Platform.Input;
 using DriftGarage.Platform.Physics;
@@ -28,6 +29,9 @@ public static class MapKit
     public const string MinimapName = "Minimap";
     public const string MapOriginName = "MapOrigin";
     public const string HeroIconName = "HeroIcon";
+    public const string HeroDotName = "HeroDot";
+    public const string GateIconName = "GateIcon";
+    public const string MapTitleName = "MapTitle";
     public const string QuadName = "Quad";
     public const string RestartName = "Restart";
     public const string GarageButtonName = "GarageButton";
@@ -346,21 +350,47 @@ public static class MapKit
             MapOriginName,
             Vector2.Zero,
             new Vector2((start.Z - frame.MapCentre.Y) / del, -(start.X - frame.MapCentre.X) / del));
-        var marker = UiFactory.CreateImage(origin.Transform, HeroIconName, new Vector2(22f, 22f), UiTheme.Accent);
-        marker.CornerRadius = 11f;
-        marker.OutlineColor = Color.White;
-        marker.OutlineWidth = 3f;
-        marker.RaycastTarget = false;
+
+        // The lit gate under the car's marker; both keep to the view's edge when off the picture.
+        var gateIcon = UiFactory.CreateElement(origin.Transform, GateIconName, new Vector2(26f, 26f));
+        var gateDot = MarkerDot(gateIcon.Transform, "GateDot", 26f, Color.White, view.RectTransform);
+        gateDot.CornerRadius = 5f;
+        gateIcon.GameObject.SetActive(false);
+        panel.GameObject.AddComponent<MinimapGateMarker>(m =>
+        {
+            m.Icon = gateIcon;
+            m.Picture = gateDot;
+            m.del = del;
+            m.Origin = start;
+        });
+
+        var hero = UiFactory.CreateElement(origin.Transform, HeroIconName, new Vector2(22f, 22f));
+        MarkerDot(hero.Transform, HeroDotName, 22f, UiTheme.Accent, view.RectTransform);
         panel.GameObject.AddComponent<map_hero>(m =>
         {
-            m.map_hero_icon = marker.RectTransform;
+            m.map_hero_icon = hero;
             m.del = del;
         });
 
-        var title = UiFactory.CreateLabel(panel.Transform, "MapTitle", frame.Title.ToUpperInvariant(), new Vector2(size, 36f), 24, new Vector2(0f, -size - 8f), TopLeft, TextAnchor.MiddleLeft);
+        // On a plate of its own: bare text over the world ran into the signs behind it.
+        var plate = UiFactory.CreatePanel(panel.Transform, MapTitleName, new Vector2(size, 40f), new Vector2(0f, -size - 6f), TopLeft);
+        plate.RaycastTarget = false;
+        var title = UiFactory.CreateFillLabel(plate.Transform, "MapTitleText", frame.Title.ToUpperInvariant(), 24, TextAnchor.MiddleLeft, 12f);
         title.Bold = true;
-        title.ShadowColor = new Color(0f, 0f, 0f, 0.7f);
+        title.WordWrap = false;
+        title.RaycastTarget = false;
         return panel.GameObject.AddComponent<EnableOrDisable>();
+    }
+
+    private static Image MarkerDot(Transform parent, string name, float size, Color colour, RectTransform view)
+    {
+        var dot = UiFactory.CreateImage(parent, name, new Vector2(size, size), colour);
+        dot.CornerRadius = size * 0.5f;
+        dot.OutlineColor = Color.White;
+        dot.OutlineWidth = 3f;
+        dot.RaycastTarget = false;
+        dot.GameObject.AddComponent<MinimapEdgeClamp>(c => c.View = view);
+        return dot;
     }
 
     private static (EnableOrDisable Toggle, Slider Volume) BuildPausePanel(Transform root, MapFrame frame, Spawn spawn, SceneChanger changer)

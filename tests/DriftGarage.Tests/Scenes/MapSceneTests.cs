@@ -141,6 +141,20 @@ public sealed class MapSceneTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Maps))]
+    public void TheMapNameSitsOnAnOpaquePlateNotOnTheWorld(string map)
+    {
+        Open(map);
+        var title = Find(MapKit.MinimapName).GetComponentsInChildren<Label>().Single();
+        var text = title.RectTransform.ScreenRect;
+        var plate = title.Transform.Parent!.GameObject.GetComponent<Image>();
+        Assert.NotNull(plate);
+        Assert.True(plate.Enabled && plate.Color.A > 0.8f, $"plate alpha {plate.Color.A}");
+        var back = plate.RectTransform.ScreenRect;
+        Assert.True(text.X >= back.X && text.Y >= back.Y && text.X + text.Width <= back.X + back.Width + 0.5f && text.Y + text.Height <= back.Y + back.Height + 0.5f, $"text {text} runs off its plate {back}");
+    }
+
+    [Theory]
+    [MemberData(nameof(Maps))]
     public void EscapePausesAndResumesAndTheGarageButtonLeavesRunning(string map)
     {
         Open(map);
