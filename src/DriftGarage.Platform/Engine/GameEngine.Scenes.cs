@@ -155,6 +155,14 @@ public sealed partial class GameEngine
             Log.Error($"A scene-loaded listener failed: {ex}");
         }
 
+        // What the load's callbacks destroyed (a survivor the new scene replaces) is gone before
+        // the scene's first frame, so no Start, routine or look-up of that frame meets it.
+        RunDestroyQueue();
+        if (_anyDestroyed)
+        {
+            Compact();
+        }
+
         operation.Complete();
     }
 

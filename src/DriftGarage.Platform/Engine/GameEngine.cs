@@ -693,6 +693,16 @@ public sealed partial class GameEngine : IDisposable
 
     private void EndFrame()
     {
+        RunDestroyQueue();
+        AdvanceSceneLoads();
+        if (_anyDestroyed)
+        {
+            Compact();
+        }
+    }
+
+    private void RunDestroyQueue()
+    {
         // Destroys requested by OnDestroy callbacks run in the same pass.
         for (var i = 0; i < _destroyQueue.Count; i++)
         {
@@ -700,11 +710,6 @@ public sealed partial class GameEngine : IDisposable
         }
 
         _destroyQueue.Clear();
-        AdvanceSceneLoads();
-        if (_anyDestroyed)
-        {
-            Compact();
-        }
     }
 
     private void DestroyImmediate(EngineObject target)

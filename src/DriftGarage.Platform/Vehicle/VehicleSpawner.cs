@@ -78,7 +78,13 @@ public sealed class VehicleSpawner : Behaviour
         {
             if (IsPlayerControllable(controller))
             {
-                EngineObject.Destroy(controller.GameObject);
+                // The destroy lands at the end of the frame; until then the old car would share
+                // the spot with the new one (its body pushing the new car over) and stay the
+                // holder's child 0. Off the holder and inactive, it leaves physics and look-ups now.
+                var old = controller.GameObject;
+                old.Transform.SetParent(null, worldPositionStays: true);
+                old.SetActive(false);
+                EngineObject.Destroy(old);
             }
         }
 

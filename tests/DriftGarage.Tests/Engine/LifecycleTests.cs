@@ -135,6 +135,56 @@ public sealed class LifecycleTests : IDisposable
         Assert.Equal(["prop:OnDisable", "prop:OnDestroy", "holder:Loaded second"], _journal);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ASurvivorThatRemovesItselfAfterALoadIsGoneBeforeTheNewSceneStarts(bool asynchronous)
+    {
+        // The garage's way: the holder that came back from a map removes itself once the garage,
+        // which brings its own holder, has loaded.
+        GameObject? foundAtStart = null;
+        GameObject? foundAtFirstUpdate = null;
+        _runner.Scenes.Add("map", () => { });
+        _runner.Scenes.Add("garage", () =>
+        {
+            new GameObject("PlaceForCar");
+            new GameObject("tuning").AddComponent<Probe>(p =>
+            {
+                p.OnStart = () => foundAtStart = GameObject.Find("PlaceForCar");
+                p.OnUpdate = () => foundAtFirstUpdate ??= GameObject.Find("PlaceForCar");
+            });
+        });
+        _runner.LoadScene("map");
+        var survivor = new GameObject("PlaceForCar");
+        EngineObject.DontDestroyOnLoad(survivor);
+        survivor.AddComponent<Probe>(p => p.OnLoaded = scene =>
+        {
+            if (scene.Name == "garage")
+            {
+                EngineObject.Destroy(p.GameObject);
+            }
+        });
+        _runner.Step();
+
+        if (asynchronous)
+        {
+            SceneManager.LoadSceneAsync("garage");
+        }
+        else
+        {
+            SceneManager.LoadScene("garage");
+        }
+
+        Assert.True(_runner.RunUntil(() => SceneManager.GetActiveScene().Name == "garage", 1f));
+        Assert.True(survivor == null, "removed before the garage's first frame");
+        _runner.Step();
+
+        Assert.NotNull(foundAtStart);
+        Assert.NotSame(survivor, foundAtStart);
+        Assert.Same(foundAtStart, foundAtFirstUpdate);
+        Assert.Single(GameEngine.Current.AllObjects, o => o.Name == "PlaceForCar");
+    }
+
     [Fact]
     public void AsyncLoadReportsProgressAndActivatesWhenItsStepsAreDone()
     {
@@ -236,6 +286,8 @@ public sealed class LifecycleTests : IDisposable
         public GameObject? Target;
         public Action? OnAwake;
         public Action? OnUpdate;
+        public Action? OnStart;
+        public Action<Scene>? OnLoaded;
 
         public bool WasAwoken { get; private set; }
 
@@ -246,5 +298,9 @@ public sealed class LifecycleTests : IDisposable
         }
 
         protected internal override void Update() => OnUpdate?.Invoke();
+
+        protected internal override void Start() => OnStart?.Invoke();
+
+        protected internal override void OnSceneLoaded(Scene scene) => OnLoaded?.Invoke(scene);
     }
 }

@@ -1,0 +1,179 @@
+using System.Globalization;
+using System.Numerics;
+using DriftGarage.Core;
+using DriftGarage.Garage;
+using DriftGarage.Platform.Engine;
+using DriftGarage.Platform.Storage;
+using DriftGarage.Platform.UI;
+using DriftGarage.Platform.Vehicle;
+using DriftGarage.Scenes;
+
+namespace DriftGarage.Tests.Scenes;
+
+/// <summary>The real garage and a real map, played through their buttons: paging through cars and going out to drive and back.</summary>
+public sealed class GarageFlowTests : IDisposable
+{
+    private const string Map = AirfieldScene.Name;
+    private readonly HeadlessRunner _runner = new();
+
+    public GarageFlowTests()
+    {
+        Screen.Width = 1280;
+        Screen.Height = 720;
+        GameScenes.Register(_runner.Scenes);
+    }
+
+    private static GameObject Holder => Assert.Single(GameEngine.Current.AllObjects, o => o.Name == GarageScene.HolderName);
+
+    private static GameObject Car => Holder.Transform.GetChild(0).GameObject;
+
+    public void Dispose()
+    {
+        VehicleSettings.SkidmarksManager = null;
+        _runner.Dispose();
+    }
+
+    /// <summary>The game's frame rate, and a slow machine's (two physics steps in some frames).</summary>
+    [Theory]
+    [InlineData(1f / 60f, 1)]
+    [InlineData(1f / 30f, 2)]
+    public void FortyRandomSwitchesLeaveEveryCarUprightOnTheTurntable(float frameTime, int seed)
+    {
+        _runner.FrameTime = frameTime;
+        OpenGarage();
+        var random = new Random(seed);
+        var worst = 0f;
+        string? worstCar = null;
+        for (var i = 0; i < 40; i++)
+        {
+            Click(Named(random.Next(2) == 0 ? "ArrowLeft" : "ArrowRight"));
+
+            // Pages quickly through some cars and stops on others.
+            var frames = random.Next(0, 40);
+            for (var f = 0; f < frames; f++)
+            {
+                _runner.Step();
+                Track();
+            }
+        }
+
+        _runner.Advance(3f);
+        Track();
+        Assert.True(worst <= 5f, $"{worstCar} tipped {worst:0} degrees");
+
+        // Every car, once it has settled.
+        for (var i = 0; i < GarageScene.Cars.Count; i++)
+        {
+            Click(Named("ArrowRight"));
+            _runner.Advance(3f);
+            Assert.InRange(Tilt(Car.Transform), 0f, 5f);
+            Assert.Single(GameEngine.Current.AllObjects, o => o.GetComponent<VehicleController>() != null);
+        }
+
+        void Track()
+        {
+            var tilt = Tilt(Car.Transform);
+            if (tilt > worst)
+            {
+                worst = tilt;
+                worstCar = Car.Name;
+            }
+        }
+    }
+
+    [Fact]
+    public void TwentyTripsToAMapKeepTheBoughtTuningAndLeaveNothingBehind()
+    {
+        OpenGarage();
+        var travel = Car.GetComponent<VehicleController>()!.FrontLeftWheel!.SuspensionDistance;
+
+        // Two units (20 cm) more front travel, bought through the tuning panel.
+        Click(Named("Tune"));
+        DragSlider(Named(QualityChoise.FrontSliderName).GetComponent<Slider>()!, 2f);
+        Click(Named(CarSelector.BuyConfigName));
+        var bought = Prefs.GetFloat(Car.Name + VehicleCustomization.FrontSuspensionsDistance);
+        Assert.Equal(travel + 0.2f, bought, 2);
+
+        long heapAfterFirstTrip = 0;
+        for (var trip = 1; trip <= 20; trip++)
+        {
+            Click(Named("Map " + Map));
+            Assert.True(_runner.RunUntil(() => SceneManager.GetActiveScene().Name == Map, 5f));
+            _runner.Step(5);
+            Assert.Equal(bought, Car.GetComponent<VehicleController>()!.FrontLeftWheel!.SuspensionDistance, 3);
+            Click(Named(MapKit.GarageButtonName));
+            Assert.True(_runner.RunUntil(() => SceneManager.GetActiveScene().Name == GameScenes.Garage, 5f));
+            _runner.Step(5);
+
+            var holder = Holder;
+            Assert.Same(holder, GameObject.Find(GarageScene.EventSystemName)!.GetComponent<QualityChoise>()!.CarSelector);
+            Assert.Equal(bought, Car.GetComponent<VehicleController>()!.FrontLeftWheel!.SuspensionDistance, 3);
+            if (trip == 1)
+            {
+                heapAfterFirstTrip = CollectedHeap();
+            }
+        }
+
+        var growth = CollectedHeap() - heapAfterFirstTrip;
+        Assert.True(growth < 2_000_000, $"the heap grew {growth / 1e6:0.0} MB over 19 trips");
+
+        // The panel reads the live wallet: a change holds, is priced, and the purchase stores it.
+        Click(Named("Tune"));
+        var front = Named(QualityChoise.FrontSliderName).GetComponent<Slider>()!;
+        Assert.Equal(bought * 10f, front.Value, 2);
+        DragSlider(front, -1f);
+        Assert.Equal((bought * 10f) - 1f, front.Value, 1);
+        var price = Named(CarSelector.BuyConfigName).Transform.GetChild(0).GameObject.GetComponent<Label>()!;
+        Assert.Equal(QualityChoise.PricePerUnit.ToString(CultureInfo.InvariantCulture), price.Text);
+        Click(Named(CarSelector.BuyConfigName));
+        Assert.Equal(bought - 0.1f, Prefs.GetFloat(Car.Name + VehicleCustomization.FrontSuspensionsDistance), 2);
+    }
+
+    private static float Tilt(Transform car) =>
+        MathF.Acos(Math.Clamp(Vector3.Dot(car.Up, Vector3.UnitY), -1f, 1f)) * Mathf.Rad2Deg;
+
+    private static long CollectedHeap()
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        return GC.GetTotalMemory(forceFullCollection: true);
+    }
+
+    private static GameObject Named(string name) => Assert.Single(GameEngine.Current.AllObjects, o => o.Name == name);
+
+    private void OpenGarage()
+    {
+        _runner.LoadScene(GameScenes.Garage);
+        _runner.Step(3);
+    }
+
+    private void Click(GameObject element)
+    {
+        Assert.True(element.ActiveInHierarchy, element.Name + " is on screen");
+        _runner.Input.SetPointer(element.GetComponent<RectTransform>()!.ScreenRect.Center);
+        _runner.Input.PressButton(0);
+        _runner.Step();
+        _runner.Input.ReleaseButton(0);
+        _runner.Step();
+    }
+
+    /// <summary>Grabs the handle and drags it by <paramref name="units"/> of the slider's range.</summary>
+    private void DragSlider(Slider slider, float units)
+    {
+        var handle = slider.HandleRect!;
+        var track = handle.Transform.Parent!.GameObject.GetComponent<RectTransform>()!.ScreenRect;
+        var distance = units / (slider.MaxValue - slider.MinValue) * track.Width;
+        _runner.Input.SetPointer(handle.ScreenRect.Center);
+        _runner.Input.PressButton(0);
+        _runner.Step();
+        for (var i = 0; i < 4; i++)
+        {
+            _runner.Input.MovePointer(new Vector2(distance / 4f, 0f));
+            _runner.Step();
+        }
+
+        _runner.Input.ReleaseButton(0);
+        _runner.Step();
+    }
+}
