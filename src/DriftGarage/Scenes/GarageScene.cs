@@ -28,10 +28,10 @@ public static class GarageScene
     public const string SpawnerObjectName = "TorqCanvas";
 
     /// <summary>
-    /// A new player's money: boosts and a visit to the paint studio, with the first money car
-    /// (50 000) a couple of good runs away.
+    /// A new player's money: 30 000 short of the second car (150 000), which one checkpoint run
+    /// (13 334 at the limit, about 26 000 when quick) and a few good drifts close.
     /// </summary>
-    public const int StartingMoney = 30000;
+    public const int StartingMoney = 120000;
 
     /// <summary>A new player's gold: part of the way to the cheapest gold car.</summary>
     public const int StartingGold = 10;
