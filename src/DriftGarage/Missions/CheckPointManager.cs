@@ -103,6 +103,12 @@ public sealed class CheckPointManager : Behaviour
         }
     }
 
+    /// <summary>A run is on: the countdown runs and a gate is lit.</summary>
+    public bool InProgress => isTimerOn && LitGate != null;
+
+    /// <summary>The run in progress is past its limit: finishing it now pays only <see cref="SlowReward"/>.</summary>
+    public bool TimeIsUp => InProgress && Now - StartTime > MaxTime;
+
     /// <summary>The engine clock as the caller sees it: the step's time inside a physics step, else the frame's.</summary>
     private static float Now => Time.InFixedStep ? Time.FixedTime : Time.TimeSinceStart;
 
@@ -193,6 +199,32 @@ public sealed class CheckPointManager : Behaviour
 
             points[i].GameObject.SetActive(true);
         }
+    }
+
+    /// <summary>
+    /// Gives up the run in progress: nothing is paid, the gates go dark, the countdown stops and
+    /// the start zone is ready for the next run. False when no run was in progress.
+    /// </summary>
+    public bool Abandon()
+    {
+        if (!InProgress)
+        {
+            return false;
+        }
+
+        foreach (var point in Points ?? [])
+        {
+            SetActive(point, false);
+        }
+
+        i = 0;
+        isTimerOn = false;
+        SetActive(Timer, false);
+        SetActive(FirstPoint, true);
+        SetZoneCollider(true);
+        SetActive(SpeedChekpoints, true);
+        Log.Info($"Checkpoint run '{GameObject.Name}' abandoned; nothing paid.");
+        return true;
     }
 
     /// <summary>Ends the run: shows its time and reward and pays the reward into the stored "Money".</summary>

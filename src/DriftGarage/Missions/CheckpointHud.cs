@@ -99,7 +99,7 @@ public static class CheckpointHud
         var hint = UiFactory.CreateLabel(
             root,
             "Hint",
-            layout.Autostart ? "Go! Drive through the lit gates." : "Pass the lit gates before the time runs out.",
+            layout.Autostart ? "Go! Drive through the lit gates." : "Click START or press Enter (pad: A)",
             new Vector2(600f, 40f),
             UiTheme.SmallSize,
             new Vector2(0f, -258f),
@@ -111,6 +111,8 @@ public static class CheckpointHud
         if (!layout.Autostart)
         {
             button = UiFactory.CreateButton(root, StartButtonName, "START", new Vector2(300f, 76f), new Vector2(0f, 24f), new Vector2(0.5f, 0f), start, UiTheme.HeadingSize);
+            var startButton = button;
+            panel.GameObject.AddComponent<StartKeys>(k => k.StartButton = startButton);
         }
 
         panel.GameObject.SetActive(false);
@@ -127,7 +129,7 @@ public static class CheckpointHud
         // top-left, the camera button the top-right corner.
         var panel = UiFactory.CreatePanel(canvas.Transform, "Timer " + layout.Name, new Vector2(330f, 150f), new Vector2(560f, -36f), TopMiddle);
         panel.RaycastTarget = false;
-        var caption = UiFactory.CreateLabel(panel.Transform, "Caption", "TIME LEFT", new Vector2(300f, 36f), UiTheme.SmallSize, new Vector2(0f, -14f), TopMiddle);
+        var caption = UiFactory.CreateLabel(panel.Transform, "Caption", CountdownNotice.TimeLeftText, new Vector2(300f, 36f), UiTheme.SmallSize, new Vector2(0f, -14f), TopMiddle);
         caption.Bold = true;
         caption.WordWrap = false;
         caption.Color = UiTheme.TextMuted;
@@ -137,6 +139,33 @@ public static class CheckpointHud
         label.ShadowColor = Shadow;
         panel.GameObject.SetActive(false);
         return (panel.GameObject, label);
+    }
+
+    /// <summary>What the countdown shows once the run is past its limit: "TIME UP", what finishing pays, how to give up.</summary>
+    public static CountdownNotice TimeUpNotice(GameObject timer, Label timerLabel, CheckPointManager run)
+    {
+        ArgumentNullException.ThrowIfNull(timer);
+        var root = timer.Transform;
+        var timeUp = UiFactory.CreateLabel(root, "TimeUp", CountdownNotice.TimeUpText, new Vector2(320f, 90f), 60, new Vector2(0f, 10f), new Vector2(0.5f, 0f));
+        timeUp.Bold = true;
+        timeUp.WordWrap = false;
+        timeUp.Color = UiTheme.Danger;
+        timeUp.ShadowColor = Shadow;
+        timeUp.Enabled = false;
+        var hint = UiFactory.CreateLabel(root, "AbandonHint", CountdownNotice.AbandonHintText, new Vector2(420f, 36f), 22, new Vector2(0f, -4f), new Vector2(0.5f, 0f));
+        hint.Bold = true;
+        hint.WordWrap = false;
+        hint.ShadowColor = Shadow;
+        hint.RectTransform.Pivot = new Vector2(0.5f, 1f);
+        hint.Enabled = false;
+        return timer.AddComponent<CountdownNotice>(n =>
+        {
+            n.Run = run;
+            n.Caption = root.Find("Caption")?.GameObject.GetComponent<Label>();
+            n.Countdown = timerLabel;
+            n.TimeUp = timeUp;
+            n.Hint = hint;
+        });
     }
 
     private static Label Value(Transform parent, string name, string text, Vector2 position)

@@ -98,6 +98,7 @@ public static class CheckpointRunBuilder
             zone.AddComponent<CheckpointGroundSnap>();
         }
 
+        CheckpointHud.TimeUpNotice(timer, timerLabel, manager);
         BuildArrow(zone.Transform, manager, layout);
         return manager;
     }

@@ -39,6 +39,8 @@ public static class MapKit
     public const string PauseCanvasName = "PauseCanvas";
     public const string PausePanelName = "PausePanel";
     public const string ResumeButtonName = "Resume";
+    public const string AbandonButtonName = "AbandonRun";
+    public const string RestartCooldownName = "RestartCooldown";
     public const string VolumeSliderName = "EngineVolume";
     public const string FakeShadowName = "FakeShadow";
     public const string CarRigName = "MapCarRig";
@@ -111,7 +113,7 @@ public static class MapKit
         var minimap = BuildMinimap(root, frame);
 
         var pauseCanvas = UiFactory.CreateCanvas(PauseCanvasName, sortingOrder: 40);
-        var (pause, slider) = BuildPausePanel(pauseCanvas.RectTransform.Transform, frame, spawn, changer);
+        var (pause, slider, abandon) = BuildPausePanel(pauseCanvas.RectTransform.Transform, frame, spawn, changer);
 
         var audio = hud.GameObject.AddComponent<AudioSettngs>(a => a.max = slider);
         slider.OnValueChanged.AddListener(_ => audio.MaxEngineSoundVolume());
@@ -125,8 +127,26 @@ public static class MapKit
         restart.RectTransform.Stretch();
         restart.OnClick.AddListener(() => Restart(spawn));
 
+        // In the button's place while it is hidden: the seconds until it is back.
+        var cooldown = UiFactory.CreatePanel(root, RestartCooldownName, new Vector2(ButtonWidth, ButtonHeight), column + new Vector2(0f, -(ButtonHeight + 14f)), TopLeft);
+        cooldown.RaycastTarget = false;
+        cooldown.Color = UiTheme.PanelRaised;
+        var wait = UiFactory.CreateFillLabel(cooldown.Transform, "Text", "RESTART", 22);
+        wait.Bold = true;
+        wait.WordWrap = false;
+        wait.Color = UiTheme.TextMuted;
+        cooldown.GameObject.SetActive(false);
+        hud.GameObject.AddComponent<RestartCooldown>(c =>
+        {
+            c.Quad = quad.GameObject;
+            c.Plate = cooldown.GameObject;
+            c.Label = wait;
+            c.Seconds = Spawn.QuadHiddenSeconds;
+        });
+
         UiFactory.CreateButton(root, PauseButtonName, "PAUSE", new Vector2(ButtonWidth, ButtonHeight), column + new Vector2(0f, -2f * (ButtonHeight + 14f)), TopLeft, pause.Turn, UiTheme.SmallSize);
 
+        hud.GameObject.AddComponent<RunAbandon>(a => a.MenuEntry = abandon);
         hud.GameObject.AddComponent<MapKeys>(k =>
         {
             k.Pause = pause;
@@ -135,11 +155,14 @@ public static class MapKit
         return spawn;
     }
 
-    /// <summary>The restart button: hides "Quad" for a while and drops the car back at the start.</summary>
+    /// <summary>The restart button: hides "Quad" for a while, gives up a run in progress and drops the car back at the start.</summary>
     public static void Restart(Spawn spawn)
     {
         ArgumentNullException.ThrowIfNull(spawn);
         spawn.Restart();
+
+        // Back at the start the run cannot be driven on: a run kept alive would only run out.
+        RunAbandon.AbandonAll();
         var holder = GameObject.Find(HolderName);
         if (holder == null || holder.Transform.ChildCount == 0)
         {
@@ -393,7 +416,7 @@ public static class MapKit
         return dot;
     }
 
-    private static (EnableOrDisable Toggle, Slider Volume) BuildPausePanel(Transform root, MapFrame frame, Spawn spawn, SceneChanger changer)
+    private static (EnableOrDisable Toggle, Slider Volume, GameObject Abandon) BuildPausePanel(Transform root, MapFrame frame, Spawn spawn, SceneChanger changer)
     {
         var size = new Vector2(820f, 700f);
         var dim = UiFactory.CreateImage(root, PausePanelName, Vector2.Zero, new Color(0f, 0f, 0f, 0.45f));
@@ -420,14 +443,24 @@ public static class MapKit
         var help = UiFactory.CreateLabel(
             box,
             "Controls",
-            "Arrows / WASD drive   Space handbrake   C camera\nR reset a stuck car   M minimap   Esc pause",
-            new Vector2(720f, 90f),
+            "Arrows / WASD drive   Space handbrake   C camera\nR reset a stuck car   M minimap   Esc pause\nEnter start a run   Backspace abandon a run",
+            new Vector2(720f, 110f),
             UiTheme.SmallSize,
-            new Vector2(0f, -360f),
+            new Vector2(0f, -340f),
             new Vector2(0.5f, 1f));
         help.Color = UiTheme.TextMuted;
 
         EnableOrDisable? toggle = null;
+        var abandon = UiFactory.CreateButton(box, AbandonButtonName, "ABANDON RUN", new Vector2(330f, 70f), new Vector2(0f, 166f), new Vector2(0.5f, 0f), () =>
+        {
+            RunAbandon.AbandonAll();
+            if (toggle != null && toggle.GameObject.ActiveSelf)
+            {
+                toggle.Turn();
+            }
+        }, UiTheme.SmallSize);
+        abandon.GetComponent<Image>()!.Color = UiTheme.Danger;
+        abandon.GameObject.SetActive(false);
         UiFactory.CreateButton(box, ResumeButtonName, "RESUME", new Vector2(330f, 96f), new Vector2(-180f, 50f), new Vector2(0.5f, 0f), () => toggle?.Turn());
         UiFactory.CreateButton(box, "PauseGarage", "GARAGE", new Vector2(330f, 96f), new Vector2(180f, 50f), new Vector2(0.5f, 0f), () => LeaveForGarage(changer, toggle));
 
@@ -435,7 +468,7 @@ public static class MapKit
         dim.GameObject.SetActive(false);
         dim.GameObject.AddComponent<Pause>();
         toggle = dim.GameObject.AddComponent<EnableOrDisable>();
-        return (toggle, slider);
+        return (toggle, slider, abandon.GameObject);
     }
 
     private static void LeaveForGarage(SceneChanger changer, EnableOrDisable? pausePanel)
