@@ -32,6 +32,9 @@ public sealed class MeshCollider : Collider
     /// <summary>The mesh version the simulation shapes were built from.</summary>
     internal int BuiltMeshVersion { get; set; } = -1;
 
+    /// <summary>The kept triangle shapes this collider's static body uses, if they came from the module's cache.</summary>
+    internal MeshShapeSet? ShapeSet { get; set; }
+
     internal override Bounds ComputeWorldBounds(Matrix4x4 localToWorld)
     {
         if (_sharedMesh == null || _sharedMesh.VertexCount == 0)
@@ -179,6 +182,7 @@ public sealed class MeshCollider : Collider
         _bvhMesh = null;
         _inverseVersion = -1;
         BuiltMeshVersion = -1;
+        ShapeSet = null;
     }
 
     private static void FillTriangleHit(Mesh mesh, MeshBvh bvh, Matrix4x4 toWorld, int triangle, float u, float v, Vector3 origin, Vector3 direction, float distance, ref RaycastHit hit)

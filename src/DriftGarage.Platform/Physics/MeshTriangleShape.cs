@@ -11,5 +11,6 @@ internal sealed class MeshTriangleShape : TriangleShape, IColliderShape
         Owner = owner;
     }
 
-    public Collider Owner { get; }
+    /// <summary>The collider using the shape now; a kept shape moves to the next collider of its mesh.</summary>
+    public Collider Owner { get; set; }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using DriftGarage.Platform.Engine;
+using DriftGarage.Platform.Rendering;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
@@ -266,6 +267,17 @@ public sealed partial class PhysicsModule
             Log.Error($"{c.GetType().Name} on '{c.Name}' could not be built for the simulation (queries still see it): {ex.Message}");
             _world.Remove(jb);
             _shapeScratch.Clear();
+            if (c is MeshCollider { ShapeSet: { } failed, SharedMesh: { } failedMesh } meshCollider)
+            {
+                // Shapes a failed body may half hold are not offered again.
+                if (_meshShapes.TryGetValue(failedMesh, out var kept) && ReferenceEquals(kept, failed))
+                {
+                    _meshShapes.Remove(failedMesh);
+                }
+
+                meshCollider.ShapeSet = null;
+            }
+
             return;
         }
 
@@ -279,15 +291,52 @@ public sealed partial class PhysicsModule
         _shapeScratch.Clear();
     }
 
-    private static void AddMeshTriangles(MeshCollider c, Vector3 scale, List<RigidBodyShape> into)
+    /// <summary>Static mesh shapes built from scratch so far; a collider that reuses kept ones builds none.</summary>
+    internal int MeshShapeBuilds { get; private set; }
+
+    private void AddMeshTriangles(MeshCollider c, Vector3 scale, List<RigidBodyShape> into)
     {
         var mesh = c.SharedMesh;
         c.BuiltMeshVersion = mesh?.Version ?? -1;
+        c.ShapeSet = null;
         if (mesh == null || mesh.VertexCount == 0)
         {
             return;
         }
 
+        if (_meshShapes.TryGetValue(mesh, out var kept) && !kept.InUse && kept.MeshVersion == mesh.Version && Near(kept.Scale, scale))
+        {
+            foreach (var shape in kept.Shapes)
+            {
+                shape.Owner = c;
+                into.Add(shape);
+            }
+
+            kept.InUse = true;
+            c.ShapeSet = kept;
+            return;
+        }
+
+        var shapes = BuildMeshTriangles(c, mesh, scale);
+        if (shapes.Length == 0)
+        {
+            return;
+        }
+
+        into.AddRange(shapes);
+
+        // The set is kept for the next collider of this mesh unless another collider holds the kept one now.
+        if (kept is not { InUse: true })
+        {
+            var set = new MeshShapeSet(mesh.Version, scale, shapes) { InUse = true };
+            _meshShapes.AddOrUpdate(mesh, set);
+            c.ShapeSet = set;
+        }
+    }
+
+    private MeshTriangleShape[] BuildMeshTriangles(MeshCollider c, Mesh mesh, Vector3 scale)
+    {
+        MeshShapeBuilds++;
         var bvh = MeshBvh.For(mesh);
         var source = mesh.VerticesSpan;
         var vertices = new Vector3[source.Length];
@@ -313,15 +362,17 @@ public sealed partial class PhysicsModule
 
         if (indices.Count == 0)
         {
-            return;
+            return [];
         }
 
         var triangleMesh = TriangleMesh.Create<Vector3>(vertices, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(indices), ignoreDegenerated: true);
-        var count = triangleMesh.Indices.Length;
-        for (var i = 0; i < count; i++)
+        var shapes = new MeshTriangleShape[triangleMesh.Indices.Length];
+        for (var i = 0; i < shapes.Length; i++)
         {
-            into.Add(new MeshTriangleShape(c, triangleMesh, i));
+            shapes[i] = new MeshTriangleShape(c, triangleMesh, i);
         }
+
+        return shapes;
     }
 
     /// <summary>Rebuilds a body's compound from its colliders: shapes around the centre of mass, mass and inertia.</summary>

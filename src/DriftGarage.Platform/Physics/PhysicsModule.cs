@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using DriftGarage.Platform.Engine;
 using Jitter2;
 using Jitter2.Collision;
@@ -21,6 +22,7 @@ public sealed partial class PhysicsModule : IEngineModule, IDisposable
     private readonly List<Collider> _colliders = new();
     private readonly List<Rigidbody> _bodies = new();
     private readonly Dictionary<ulong, Collider> _shapeOwners = new();
+    private readonly ConditionalWeakTable<Rendering.Mesh, MeshShapeSet> _meshShapes = new();
     private readonly uint[] _layerCollisionMasks = new uint[32];
     private readonly HashSet<long> _ignoredPairs = new();
     private int _nextColliderId;
@@ -36,6 +38,7 @@ public sealed partial class PhysicsModule : IEngineModule, IDisposable
             AllowDeactivation = true,
         };
         _world.BroadPhaseFilter = new ShapePairFilter(this);
+        _world.DynamicTree.Filter = KeepsPair;
         _queryTree = new DynamicTree(static (_, _) => false);
         _rayPreFilter = AcceptsProxy;
         _sphereSweepPreFilter = AcceptsProxy;
@@ -73,6 +76,9 @@ public sealed partial class PhysicsModule : IEngineModule, IDisposable
 
     /// <summary>Bodies simulated now (dynamic and kinematic).</summary>
     public int BodyCount => _bodies.Count;
+
+    /// <summary>Proxy pairs the broad phase holds now, each looked at on every step.</summary>
+    internal int PotentialPairCount => _world.DynamicTree.HashSetInfo.Count;
 
     /// <summary>Colliders taking part now (enabled, on active objects).</summary>
     public int ColliderCount => _colliders.Count;
@@ -149,6 +155,7 @@ public sealed partial class PhysicsModule : IEngineModule, IDisposable
         _colliders.Clear();
         _bodies.Clear();
         _shapeOwners.Clear();
+        _meshShapes.Clear();
         _contactPairs.Clear();
         _triggerPairs.Clear();
         _world.Dispose();
@@ -424,6 +431,16 @@ public sealed partial class PhysicsModule : IEngineModule, IDisposable
         body.KinematicAngularVelocity = Vector3.Zero;
     }
 
+    /// <summary>
+    /// Which overlapping proxies the broad phase keeps as pairs. Two static shapes never touch, and
+    /// a map's static meshes overlap each other in tens of thousands of places (rocks and walls on
+    /// the ground): kept, every one of them would be looked at again on every step.
+    /// </summary>
+    private static bool KeepsPair(IDynamicTreeProxy a, IDynamicTreeProxy b) =>
+        World.DefaultDynamicTreeFilter(a, b)
+        && !(a is Jitter2.Collision.Shapes.RigidBodyShape { RigidBody.MotionType: MotionType.Static }
+            && b is Jitter2.Collision.Shapes.RigidBodyShape { RigidBody.MotionType: MotionType.Static });
+
     private static long PairKey(int a, int b) => a < b ? ((long)a << 32) | (uint)b : ((long)b << 32) | (uint)a;
 
     private static void CheckLayer(int layer)
@@ -457,6 +474,14 @@ public sealed partial class PhysicsModule : IEngineModule, IDisposable
         }
 
         collider.Shapes.Clear();
+        if (collider is MeshCollider { ShapeSet: { } set } mesh)
+        {
+            // Off the body first, so the kept shapes can join the next collider's body.
+            jb.ClearShapes(MassInertiaUpdateMode.Preserve);
+            set.InUse = false;
+            mesh.ShapeSet = null;
+        }
+
         _world.Remove(jb);
         collider.StaticBody = null;
     }
