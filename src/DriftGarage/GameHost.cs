@@ -20,7 +20,12 @@ public static class GameHost
     public const int ExitOk = 0;
     public const int ExitFailed = 1;
     public const int ExitBadOptions = 2;
-    public const int ExitNoDisplay = 3;
+    public const int ExitNoDisplay = DisplayCheck.NoDisplayExitCode;
+    public const int ExitSaveNotAFile = 4;
+    public const int ExitSaveReadOnly = 5;
+    public const int ExitSaveForeign = 6;
+    public const int ExitSaveDiskFull = 7;
+    public const int ExitSaveFailed = 8;
 
     public static int Run(string[] args)
     {
@@ -59,9 +64,17 @@ public static class GameHost
                 ScreenHeight = options.Height,
             });
         }
+        catch (PrefsStoreException e)
+        {
+            // One line on the console and in the log; the store left the file as it was.
+            Log.Error(e.Message);
+            Log.CloseFile();
+            return ExitCodeFor(e.Problem);
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
         {
-            Console.Error.WriteLine($"DriftGarage: cannot open the saved game in {dataFolder}: {e.Message}");
+            Log.Error($"DriftGarage: cannot open the saved game in {dataFolder}: {e.Message}");
+            Log.CloseFile();
             return ExitFailed;
         }
 
@@ -110,6 +123,15 @@ public static class GameHost
             }
         }
     }
+
+    internal static int ExitCodeFor(PrefsStoreProblem problem) => problem switch
+    {
+        PrefsStoreProblem.NotAFile => ExitSaveNotAFile,
+        PrefsStoreProblem.ReadOnly => ExitSaveReadOnly,
+        PrefsStoreProblem.ForeignLayout => ExitSaveForeign,
+        PrefsStoreProblem.DiskFull => ExitSaveDiskFull,
+        _ => ExitSaveFailed,
+    };
 
     private static int RunLoop(GameEngine engine, GameWindow window, GameOptions options)
     {

@@ -30,6 +30,17 @@ public sealed record GameOptions
 
         In the game: F3 shows the frame timing, F11 toggles fullscreen, F12 writes a screenshot
         into the data folder.
+
+        Exit codes:
+          0  the game ran and closed normally
+          1  the game stopped on an error (details in the log)
+          2  a bad option, or a data folder that cannot be used
+          3  no display to open the window on
+          4  the saved game (prefs.db) is a folder, pipe or device, not a file
+          5  the saved game or its folder cannot be written
+          6  the saved game is a database of another program or layout
+          7  the disk is too full to open the saved game
+          8  the saved game cannot be opened for another reason (the message says which)
         """;
 
     public string? DataDir { get; init; }

@@ -16,10 +16,30 @@ public sealed class PrefsStore : IDisposable
     /// <summary>How long opening waits for another process to let go of the file.</summary>
     internal static readonly TimeSpan DefaultBusyTimeout = TimeSpan.FromSeconds(5);
 
-    private const int SqliteCorrupt = 11;
+    private const int SqlitePerm = 3;
     private const int SqliteBusy = 5;
     private const int SqliteLocked = 6;
+    private const int SqliteReadOnly = 8;
+    private const int SqliteCorrupt = 11;
+    private const int SqliteFull = 13;
+    private const int SqliteCantOpen = 14;
     private const int SqliteNotADatabase = 26;
+
+    // errno values that .NET reports as IOException.HResult on Unix.
+    private const int ErrnoNoDeviceOrAddress = 6;
+    private const int ErrnoNoDevice = 19;
+    private const int ErrnoNoSpace = 28;
+    private const int ErrnoReadOnlyFileSystem = 30;
+
+    private const string TableName = "prefs";
+
+    // The only layout this store writes: (name, declared type, not null, primary key position).
+    private static readonly (string Name, string Type, bool NotNull, int Pk)[] Columns =
+    [
+        ("key", "TEXT", true, 1),
+        ("kind", "INTEGER", true, 0),
+        ("value", "", false, 0),
+    ];
 
     private static ReadOnlySpan<byte> SqliteMagic => "SQLite format 3\0"u8;
 
@@ -72,7 +92,11 @@ public sealed class PrefsStore : IDisposable
     /// Opens (or creates) the store in <paramref name="filePath"/>. A file that is not a SQLite
     /// database is moved aside to "name.corrupt-timestamp" and a fresh store starts.
     /// </summary>
-    /// <exception cref="IOException">Another process keeps the file locked, or it cannot be opened.</exception>
+    /// <exception cref="PrefsStoreException">
+    /// The file cannot be used as it is (a folder, read-only, another program's database, a full
+    /// disk); it is left untouched and the message says what is wrong and where.
+    /// </exception>
+    /// <exception cref="IOException">Another process keeps the file locked.</exception>
     public static PrefsStore Open(string filePath) => Open(filePath, DefaultBusyTimeout);
 
     internal static PrefsStore Open(string filePath, TimeSpan busyTimeout)
@@ -92,7 +116,7 @@ public sealed class PrefsStore : IDisposable
 
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(fullPath)!);
+            CheckPlace(fullPath);
 
             // Checked before SQLite sees the file: it deletes a -wal that sits beside a file it rejects.
             var damage = DescribeDamage(fullPath);
@@ -101,9 +125,15 @@ public sealed class PrefsStore : IDisposable
                 StartOver(fullPath, damage);
             }
 
+            var existed = File.Exists(fullPath);
             try
             {
                 return Connect(fullPath, busyTimeout);
+            }
+            catch (PrefsStoreException) when (!existed)
+            {
+                RemoveEmptyLeftovers(fullPath);
+                throw;
             }
             catch (SqliteException ex) when (ex.SqliteErrorCode is SqliteNotADatabase or SqliteCorrupt)
             {
@@ -256,6 +286,9 @@ public sealed class PrefsStore : IDisposable
             // Exclusive locking before WAL: the lock is held until Dispose and no -shm file is needed.
             Run(connection, $"PRAGMA busy_timeout = {(long)busyTimeout.TotalMilliseconds}");
             Run(connection, "PRAGMA locking_mode = EXCLUSIVE");
+
+            // Before anything is written: switching to WAL alone rewrites the header of someone else's file.
+            CheckLayout(connection, fullPath);
             Run(connection, "PRAGMA journal_mode = WAL");
             Run(connection, "PRAGMA synchronous = FULL");
             Run(
@@ -277,11 +310,208 @@ public sealed class PrefsStore : IDisposable
                 "Close the other game and start again.",
                 ex);
         }
+        catch (SqliteException ex) when (ex.SqliteErrorCode is not (SqliteNotADatabase or SqliteCorrupt))
+        {
+            connection.Dispose();
+            throw ex.SqliteErrorCode switch
+            {
+                SqliteFull => Unusable(PrefsStoreProblem.DiskFull, fullPath, "the disk is full", ex),
+                SqliteReadOnly or SqlitePerm or SqliteCantOpen => Unusable(PrefsStoreProblem.ReadOnly, fullPath, "it cannot be opened for writing", ex),
+                _ => Unusable(PrefsStoreProblem.Failed, fullPath, "the database library failed on it", ex),
+            };
+        }
         catch
         {
             connection.Dispose();
             throw;
         }
+    }
+
+    // SQLite creates the file before its first write fails; a start that failed leaves the folder as it found it.
+    private static void RemoveEmptyLeftovers(string fullPath)
+    {
+        foreach (var suffix in new[] { "", "-wal", "-shm", "-journal" })
+        {
+            try
+            {
+                var file = new FileInfo(fullPath + suffix);
+                if (file.Exists && file.Length == 0)
+                {
+                    file.Delete();
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // An empty file is harmless; the next start uses it as a fresh store.
+            }
+        }
+    }
+
+    /// <summary>Fails, with the file untouched, when the path cannot hold a store this game can write.</summary>
+    private static void CheckPlace(string fullPath)
+    {
+        var folder = Path.GetDirectoryName(fullPath)!;
+        try
+        {
+            Directory.CreateDirectory(folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw FromFileSystem(fullPath, e, $"its folder {folder} cannot be created");
+        }
+
+        if (Directory.Exists(fullPath))
+        {
+            throw Unusable(PrefsStoreProblem.NotAFile, fullPath, "it is a folder, not a file", null);
+        }
+
+        if (File.Exists(fullPath))
+        {
+            try
+            {
+                // Read-write does not wait for a writer on a pipe, as a read-only open would.
+                using var handle = File.OpenHandle(fullPath, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete);
+                _ = RandomAccess.GetLength(handle);
+            }
+            catch (NotSupportedException e)
+            {
+                throw Unusable(PrefsStoreProblem.NotAFile, fullPath, "it is a pipe or a socket, not a file", e);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw FromFileSystem(fullPath, e, "the file cannot be written");
+            }
+        }
+
+        // SQLite keeps its write-ahead log beside the file, so the folder must take new files too.
+        var probe = Path.Combine(folder, $".{Path.GetFileName(fullPath)}-write-test-{Environment.ProcessId}");
+        try
+        {
+            using (File.Create(probe, 1, FileOptions.DeleteOnClose))
+            {
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw FromFileSystem(fullPath, e, $"its folder {folder} cannot be written");
+        }
+    }
+
+    private static PrefsStoreException FromFileSystem(string fullPath, Exception e, string whatFailed)
+    {
+        var problem = e switch
+        {
+            UnauthorizedAccessException => PrefsStoreProblem.ReadOnly,
+            IOException { HResult: ErrnoReadOnlyFileSystem } => PrefsStoreProblem.ReadOnly,
+            IOException { HResult: ErrnoNoSpace } => PrefsStoreProblem.DiskFull,
+            IOException { HResult: ErrnoNoDeviceOrAddress or ErrnoNoDevice } => PrefsStoreProblem.NotAFile,
+            _ => PrefsStoreProblem.Failed,
+        };
+        var reason = problem switch
+        {
+            PrefsStoreProblem.DiskFull => $"{whatFailed}: the disk is full",
+            PrefsStoreProblem.NotAFile => "it is a socket or a device, not a file",
+            _ => $"{whatFailed} ({e.Message})",
+        };
+        return Unusable(problem, fullPath, reason, e);
+    }
+
+    private static PrefsStoreException Unusable(PrefsStoreProblem problem, string fullPath, string reason, Exception? inner)
+    {
+        var advice = problem switch
+        {
+            PrefsStoreProblem.NotAFile => "Move it out of the way, or start the game with --data-dir PATH to use another folder.",
+            PrefsStoreProblem.ReadOnly => "Make the file and its folder writable, or start the game with --data-dir PATH to use another folder.",
+            PrefsStoreProblem.ForeignLayout => "It was not written by DriftGarage; move it out of the way, or start the game with --data-dir PATH to use another folder.",
+            PrefsStoreProblem.DiskFull => "Free some space on the disk and start again.",
+            _ => "Start the game with --data-dir PATH to use another folder.",
+        };
+        var detail = inner is SqliteException sqlite ? $" (SQLite: {sqlite.Message})" : "";
+        return new PrefsStoreException(
+            problem,
+            fullPath,
+            $"The saved game {fullPath} cannot be opened: {reason}{detail}. The file was left as it is. {advice}",
+            inner);
+    }
+
+    /// <summary>Accepts an empty database or one with exactly this store's table; anything else belongs to someone else.</summary>
+    private static void CheckLayout(SqliteConnection connection, string fullPath)
+    {
+        string? prefsType = null;
+        var others = new List<string>();
+        using (var command = connection.CreateCommand())
+        {
+            command.CommandText = "SELECT type, name FROM sqlite_master WHERE name NOT LIKE 'sqlite!_%' ESCAPE '!'";
+            using var reader = command.ExecuteReader();
+            while (reader.Read())
+            {
+                var type = reader.IsDBNull(0) ? "?" : reader.GetString(0);
+                var name = reader.IsDBNull(1) ? "?" : reader.GetString(1);
+                if (name == TableName)
+                {
+                    prefsType = type;
+                }
+                else
+                {
+                    others.Add($"{type} {name}");
+                }
+            }
+        }
+
+        if (prefsType == null && others.Count == 0)
+        {
+            return;
+        }
+
+        string? problem = null;
+        if (prefsType == null)
+        {
+            problem = $"it is a SQLite database without a {TableName} table";
+        }
+        else if (prefsType != "table")
+        {
+            problem = $"its {TableName} is a {prefsType}, not a table";
+        }
+        else if (!HasOwnColumns(connection))
+        {
+            problem = $"its {TableName} table has another layout than key TEXT NOT NULL PRIMARY KEY, kind INTEGER NOT NULL, value";
+        }
+        else if (others.Count > 0)
+        {
+            problem = $"it holds more than the {TableName} table";
+        }
+
+        if (problem != null)
+        {
+            var listed = others.Count == 0 ? "" : $" (also: {string.Join(", ", others.Take(5))}{(others.Count > 5 ? ", …" : "")})";
+            throw Unusable(PrefsStoreProblem.ForeignLayout, fullPath, problem + listed, null);
+        }
+    }
+
+    private static bool HasOwnColumns(SqliteConnection connection)
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = $"PRAGMA table_info({TableName})";
+        using var reader = command.ExecuteReader();
+        var i = 0;
+        while (reader.Read())
+        {
+            if (i >= Columns.Length)
+            {
+                return false;
+            }
+
+            var (name, type, notNull, pk) = Columns[i++];
+            if (reader.GetString(1) != name
+                || !string.Equals(reader.IsDBNull(2) ? "" : reader.GetString(2), type, StringComparison.OrdinalIgnoreCase)
+                || (reader.GetInt64(3) != 0) != notNull
+                || reader.GetInt64(5) != pk)
+            {
+                return false;
+            }
+        }
+
+        return i == Columns.Length;
     }
 
     private static Dictionary<string, Entry> Load(SqliteConnection connection, string fullPath)

@@ -9,6 +9,13 @@ namespace DriftGarage.Platform.Window;
 /// </summary>
 public static class DisplayCheck
 {
+    /// <summary>The program's exit code when no window can be opened.</summary>
+    public const int NoDisplayExitCode = 3;
+
+    // A busy X server now and then resets a new connection; a display that is there answers a retry.
+    private const int ProbeAttempts = 5;
+    private static readonly TimeSpan ProbePause = TimeSpan.FromMilliseconds(100);
+
     public const string NoDisplayMessage =
         "DriftGarage needs a display: run it on a desktop session or under xvfb-run "
         + "(xvfb-run -a -s \"-screen 0 1280x720x24\" dotnet DriftGarage.dll).";
@@ -35,7 +42,20 @@ public static class DisplayCheck
                 : NoDisplayMessage + " This Wayland session has no X display (DISPLAY is not set); enable XWayland.";
         }
 
-        return canOpen(display) ? null : $"{NoDisplayMessage} The X display '{display}' cannot be opened.";
+        for (var attempt = 1; attempt <= ProbeAttempts; attempt++)
+        {
+            if (canOpen(display))
+            {
+                return null;
+            }
+
+            if (attempt < ProbeAttempts)
+            {
+                Thread.Sleep(ProbePause);
+            }
+        }
+
+        return $"{NoDisplayMessage} The X display '{display}' cannot be opened.";
     }
 
     private static bool X11Reachable(string display)

@@ -39,6 +39,7 @@ public sealed class GameWindow : IDisposable
         }
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        WindowStartGuard.Install();
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
         if (QualityProfile.Current.Msaa)
         {
@@ -65,10 +66,12 @@ public sealed class GameWindow : IDisposable
 
         try
         {
+            WindowStartGuard.Opening = true;
             Raylib.InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), GameWindowOptions.Title);
         }
         finally
         {
+            WindowStartGuard.Opening = false;
             Environment.CurrentDirectory = previous;
         }
 

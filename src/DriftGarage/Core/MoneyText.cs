@@ -1,4 +1,5 @@
 using System.Globalization;
+using DriftGarage.Platform.Engine;
 
 namespace DriftGarage.Core;
 
@@ -16,6 +17,5 @@ public static class MoneyText
         int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value);
 
     /// <summary>A stored text for a log line, cut short so that a damaged value cannot flood the log.</summary>
-    public static string Quote(string text) =>
-        "\"" + (text.Length <= QuoteLimit ? text : string.Concat(text.AsSpan(0, QuoteLimit), "…")) + "\"";
+    public static string Quote(string text) => Log.Quote(text, QuoteLimit);
 }

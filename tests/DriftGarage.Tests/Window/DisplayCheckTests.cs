@@ -42,8 +42,19 @@ public class DisplayCheckTests
             return false;
         });
 
-        Assert.Equal([":42"], probed);
+        Assert.NotEmpty(probed);
+        Assert.All(probed, d => Assert.Equal(":42", d));
         Assert.Contains("':42'", problem);
         Assert.Null(DisplayCheck.Problem(Variables(":0", null), _ => true));
+    }
+
+    [Fact]
+    public void ADisplayThatRefusesOneConnectionIsTriedAgain()
+    {
+        var tries = 0;
+        var problem = DisplayCheck.Problem(Variables(":42", null), _ => ++tries > 1);
+
+        Assert.Null(problem);
+        Assert.Equal(2, tries);
     }
 }
