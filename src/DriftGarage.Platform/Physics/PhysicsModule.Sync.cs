@@ -291,6 +291,9 @@ public sealed partial class PhysicsModule
         _shapeScratch.Clear();
     }
 
+    /// <summary>Meshes with fewer triangles are rebuilt on every visit rather than kept.</summary>
+    internal const int MinKeptTriangles = 2048;
+
     /// <summary>Static mesh shapes built from scratch so far; a collider that reuses kept ones builds none.</summary>
     internal int MeshShapeBuilds { get; private set; }
 
@@ -325,8 +328,9 @@ public sealed partial class PhysicsModule
 
         into.AddRange(shapes);
 
-        // The set is kept for the next collider of this mesh unless another collider holds the kept one now.
-        if (kept is not { InUse: true })
+        // Kept for the next collider of this mesh (unless another collider holds the kept set now);
+        // small meshes rebuild quickly and are not worth the memory.
+        if (shapes.Length >= MinKeptTriangles && kept is not { InUse: true })
         {
             var set = new MeshShapeSet(mesh.Version, scale, shapes) { InUse = true };
             _meshShapes.AddOrUpdate(mesh, set);

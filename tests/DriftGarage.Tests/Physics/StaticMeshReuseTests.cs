@@ -13,7 +13,8 @@ public sealed class StaticMeshReuseTests : IDisposable
     private const string Empty = "Empty";
 
     private readonly HeadlessRunner _runner = new();
-    private readonly Mesh _ground = PrimitiveMeshes.Plane(20f, 20f, 8, "Ground mesh");
+    // Just big enough to be kept between visits.
+    private readonly Mesh _ground = PrimitiveMeshes.Plane(20f, 20f, 32, "Ground mesh");
     private Action<Mesh> _change = _ => { };
     private Vector3 _scale = Vector3.One;
     private int _copies = 1;
@@ -66,6 +67,23 @@ public sealed class StaticMeshReuseTests : IDisposable
 
         Assert.True(DropLands(), "the box lands on the later visit");
         Assert.Equal(builds, Physics.MeshShapeBuilds);
+    }
+
+    [Fact]
+    public void ASmallMeshIsRebuiltOnEveryVisit()
+    {
+        var small = PrimitiveMeshes.Plane(20f, 20f, 8, "Small ground");
+        Assert.True(small.GetIndexCount(0) / 3 < PhysicsModule.MinKeptTriangles);
+        Assert.True(_ground.GetIndexCount(0) / 3 >= PhysicsModule.MinKeptTriangles);
+        _runner.Scenes.Add("Small", () => new GameObject("Small ground").AddComponent<MeshCollider>(c => c.SharedMesh = small));
+        for (var visit = 1; visit <= 3; visit++)
+        {
+            _runner.LoadScene("Small");
+            _runner.Step(2);
+            _runner.LoadScene(Empty);
+            _runner.Step(2);
+            Assert.Equal(visit, Physics.MeshShapeBuilds);
+        }
     }
 
     [Fact]
