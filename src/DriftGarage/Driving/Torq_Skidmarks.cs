@@ -84,6 +84,13 @@ public sealed class Torq_Skidmarks : Behaviour, ISkidmarkSink
     /// <summary>Points banked since the current map was entered; the garage shows them after the drive.</summary>
     public int driftPointsForTheSession;
 
+    /// <summary>
+    /// Money actually paid for the runs banked since the current map was entered (runs that ended
+    /// before their counter went live count in the points but paid nothing); the garage shows it
+    /// as the drive's earnings.
+    /// </summary>
+    public int moneyForTheSession;
+
     /// <summary>Lifetime sum (not an average) of banked points; the player level is this ÷ 8000.</summary>
     public long averageDriftPoints;
 
@@ -228,7 +235,9 @@ public sealed class Torq_Skidmarks : Behaviour, ISkidmarkSink
                 return;
             }
 
-            Log.Info("drift money arriwd" + MoneyText.Format(MoneyMath.Add(money, credit)));
+            var balance = MoneyMath.Add(money, credit);
+            moneyForTheSession = MoneyMath.Saturate((long)moneyForTheSession + balance - money);
+            Log.Info("drift money arriwd" + MoneyText.Format(balance));
         }
 
         _lastBankingProblem = null;
@@ -319,6 +328,7 @@ public sealed class Torq_Skidmarks : Behaviour, ISkidmarkSink
         }
 
         DontDestroyOnLoad(GameObject);
+        ShowMarksOutsideTheGarage();
     }
 
     protected override void OnSceneLoaded(Scene scene)
@@ -344,6 +354,7 @@ public sealed class Torq_Skidmarks : Behaviour, ISkidmarkSink
             DriftCheck = 0;
             Off();
             driftPointsForTheSession = 0;
+            moneyForTheSession = 0;
         }
         else
         {
@@ -362,6 +373,8 @@ public sealed class Torq_Skidmarks : Behaviour, ISkidmarkSink
         {
             mat.Color = scene.Name == DesertScene ? DesertTint : Color.Black;
         }
+
+        ShowMarksOutsideTheGarage();
     }
 
     protected override void LateUpdate()
@@ -436,6 +449,19 @@ public sealed class Torq_Skidmarks : Behaviour, ISkidmarkSink
         mesh.SetTriangles(_triangles.AsSpan(0, 6 * quads), 0);
         mesh.SetColors(colors[..v]);
         mesh.SetUVs(0, _uvs.AsSpan(0, v));
+    }
+
+    /// <summary>
+    /// The marks are world-space: a map's marks near the origin would lie on the garage floor and
+    /// the turntable. They stay in the ring and show again on the maps.
+    /// </summary>
+    private void ShowMarksOutsideTheGarage()
+    {
+        var renderer = GetComponent<MeshRenderer>();
+        if (renderer != null)
+        {
+            renderer.Enabled = !InGarage();
+        }
     }
 
     private static bool InGarage() => SceneManager.GetActiveScene().Name == GarageScene;

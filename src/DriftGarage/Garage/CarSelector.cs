@@ -362,13 +362,6 @@ public sealed class CarSelector : Behaviour, IWallet
     public static string LevelText(long lifetimeDriftPoints) =>
         ((float)(lifetimeDriftPoints / PointsPerLevel)).ToString(CultureInfo.InvariantCulture);
 
-    /// <summary>The money a drive's points earned as the result panel shows it: floor(points × factor).</summary>
-    public static long DriftMoney(int points, float factor)
-    {
-        var money = Math.Floor(points * (double)factor);
-        return double.IsFinite(money) ? (long)Math.Clamp(money, long.MinValue, long.MaxValue) : 0L;
-    }
-
     /// <summary>Shows or hides a scene object; one that is gone (a survivor's garage panel) is skipped.</summary>
     private static void SetShown(GameObject? target, bool shown)
     {
@@ -548,7 +541,7 @@ public sealed class CarSelector : Behaviour, IWallet
     }
 
     /// <summary>
-    /// Fills "GETX2" with the last map visit's drift points and their money. The survivor of a
+    /// Fills "GETX2" with the last map visit's drift points and the money they paid. The survivor of a
     /// drive has lost its panel reference and looks the panel up by name; a failure is not reported.
     /// </summary>
     private void ShowDriftResult()
@@ -565,7 +558,9 @@ public sealed class CarSelector : Behaviour, IWallet
         }
 
         var points = MoneyText.Format(marks.driftPointsForTheSession);
-        var money = DriftMoney(marks.driftPointsForTheSession, marks.DriftFactor).ToString(CultureInfo.InvariantCulture);
+        // What was paid, not points × factor: the runs that ended before their counter went live
+        // count in the points but paid nothing, and the rewarded video doubles this figure.
+        var money = MoneyText.Format(marks.moneyForTheSession);
         if (getX2 != null)
         {
             var pointsLabel = getX2.Transform.Find(DriftPointsLabelName)?.GameObject.GetComponent<Label>();

@@ -251,8 +251,11 @@ internal sealed class GarageInterface
         var name = UiFactory.CreateLabel(hud, "CarName", "", new Vector2(760f, 64f), UiTheme.TitleSize, new Vector2(0f, -136f), Top);
         name.Bold = true;
         name.ShadowColor = new Color(0f, 0f, 0f, 0.6f);
-        var index = UiFactory.CreateLabel(hud, "CarIndex", "", new Vector2(400f, 36f), UiTheme.SmallSize, new Vector2(0f, -200f), Top);
-        index.Color = UiTheme.TextMuted;
+        // On a plate of its own: grey text on the light back wall could hardly be read.
+        var plate = UiFactory.CreatePanel(hud, "CarIndexPlate", new Vector2(220f, 46f), new Vector2(0f, -198f), Top);
+        plate.RaycastTarget = false;
+        var index = UiFactory.CreateFillLabel(plate.Transform, "CarIndex", "", UiTheme.SmallSize);
+        index.Color = UiTheme.Text;
         hud.GameObject.AddComponent<GarageCarTitle>(t =>
         {
             t.Holder = holder.Transform;

@@ -82,6 +82,7 @@ public sealed class DriftScoringTests : IDisposable
         Assert.Equal(40, _world.StoredTotal);
         Assert.Equal(40, Marks.averageDriftPoints);
         Assert.Equal(40, Marks.driftPointsForTheSession);
+        Assert.Equal(0, Marks.moneyForTheSession);
         Assert.Equal(0, Marks.DriftCheck);
         Assert.False(_world.Counter.Enabled);
     }
@@ -114,6 +115,7 @@ public sealed class DriftScoringTests : IDisposable
         Assert.True(log.Contains(LogLevel.Info, "drift money arriwd" + expected));
         Assert.Equal(8_000_000_000 + counter, _world.StoredTotal);
         Assert.Equal(counter, Marks.driftPointsForTheSession);
+        Assert.Equal(long.Parse(expected, CultureInfo.InvariantCulture) - long.Parse(money, CultureInfo.InvariantCulture), Marks.moneyForTheSession);
         Assert.Equal((0, 1, false), (Marks.DriftCheck, Marks.Boost, Marks.Checker));
         Assert.Equal("0", _world.Counter.Text);
         Assert.False(_world.Counter.Enabled);

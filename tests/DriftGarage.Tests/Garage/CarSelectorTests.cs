@@ -294,6 +294,7 @@ public sealed class CarSelectorTests : IDisposable
         _world.DriveTo();
         var marks = GameObject.FindObjectOfType<Torq_Skidmarks>()!;
         marks.driftPointsForTheSession = 1234;
+        marks.moneyForTheSession = 124;
         marks.DriftFactor = 0.1f;
 
         SceneManager.LoadScene("garage");
@@ -306,15 +307,6 @@ public sealed class CarSelectorTests : IDisposable
         var panel = SelectorWorld.Named("GETX2");
         Assert.True(panel.ActiveSelf);
         Assert.Equal("1234", panel.Transform.Find("DRIFTPOINTS")!.GameObject.GetComponent<Label>()!.Text);
-        Assert.Equal("123", panel.Transform.Find("MONEY")!.GameObject.GetComponent<Label>()!.Text);
+        Assert.Equal("124", panel.Transform.Find("MONEY")!.GameObject.GetComponent<Label>()!.Text);
     }
-
-    [Theory]
-    [InlineData(1234, 0.1f, 123L)]
-    [InlineData(10, 0.1f, 1L)]
-    [InlineData(7, 0.333333f, 2L)]
-    [InlineData(100, 178571.42f, 17857142L)] // a gold car's factor
-    [InlineData(int.MaxValue, 2f, 4294967294L)]
-    public void TheResultPanelsMoneyIsTheWholePartOfPointsTimesFactor(int points, float factor, long money) =>
-        Assert.Equal(money, CarSelector.DriftMoney(points, factor));
 }

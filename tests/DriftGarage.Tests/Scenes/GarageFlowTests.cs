@@ -3,6 +3,8 @@ using System.Numerics;
 using DriftGarage.Core;
 using DriftGarage.Garage;
 using DriftGarage.Platform.Engine;
+using DriftGarage.Platform.Input;
+using DriftGarage.Platform.Rendering;
 using DriftGarage.Platform.Storage;
 using DriftGarage.Platform.UI;
 using DriftGarage.Platform.Vehicle;
@@ -82,6 +84,78 @@ public sealed class GarageFlowTests : IDisposable
     }
 
     [Fact]
+    public void EveryCarIsSetDownOnTheDeckWithoutDroppingOrMarkingIt()
+    {
+        OpenGarage();
+        var marks = GameObject.FindObjectOfType<DriftGarage.Driving.Torq_Skidmarks>()!;
+        for (var i = 0; i < GarageScene.Cars.Count; i++)
+        {
+            Click(Named("ArrowRight"));
+            var car = Car.Transform;
+            var highest = car.Position.Y;
+            for (var f = 0; f < 150; f++)
+            {
+                _runner.Step();
+                highest = MathF.Max(highest, car.Position.Y);
+            }
+
+            // A metre's fall would carry the car across the title above it.
+            Assert.True(highest - car.Position.Y < 0.1f, $"{car.Name} came down {highest - car.Position.Y:0.00} m");
+        }
+
+        Assert.Equal(0, marks.numMarks);
+    }
+
+    [Fact]
+    public void SkidMarksShowOnTheMapsButNotInTheGarage()
+    {
+        OpenGarage();
+        Click(Named("Map " + Map));
+        Assert.True(_runner.RunUntil(() => SceneManager.GetActiveScene().Name == Map, 5f));
+        _runner.Advance(1f);
+        _runner.Input.PressKey(KeyCode.UpArrow);
+        _runner.Advance(2.5f);
+        _runner.Input.PressKey(KeyCode.RightArrow);
+        _runner.Input.PressKey(KeyCode.Space);
+        _runner.Advance(1.5f);
+        _runner.Input.ReleaseKey(KeyCode.Space);
+        _runner.Input.ReleaseKey(KeyCode.RightArrow);
+        _runner.Input.ReleaseKey(KeyCode.UpArrow);
+        _runner.Advance(0.5f);
+        var marks = GameObject.FindObjectOfType<DriftGarage.Driving.Torq_Skidmarks>()!;
+        var renderer = marks.GetComponent<MeshRenderer>()!;
+        Assert.True(marks.numMarks > 0);
+        Assert.True(renderer.Enabled);
+
+        Click(Named(MapKit.GarageButtonName));
+        Assert.True(_runner.RunUntil(() => SceneManager.GetActiveScene().Name == GameScenes.Garage, 5f));
+        _runner.Step(3);
+        Assert.False(renderer.Enabled);
+
+        Click(Named(CarSelector.DriftResultPanelName).Transform.Find("Close")!.GameObject);
+        Click(Named("Map " + Map));
+        Assert.True(_runner.RunUntil(() => SceneManager.GetActiveScene().Name == Map, 5f));
+        Assert.True(renderer.Enabled);
+    }
+
+    [Fact]
+    public void TheCarsPlaceInTheLineUpStandsOutFromTheWall()
+    {
+        OpenGarage();
+        var index = Named("CarIndex").GetComponent<Label>()!;
+        Assert.Equal(string.Create(CultureInfo.InvariantCulture, $"Car 1 of {GarageScene.Cars.Count}"), index.Text);
+        Click(Named("ArrowRight"));
+        _runner.Step();
+        Assert.Equal(string.Create(CultureInfo.InvariantCulture, $"Car 2 of {GarageScene.Cars.Count}"), index.Text);
+
+        // It sits on a plate of its own, with the contrast asked of body text.
+        var plate = index.Transform.Parent!.GameObject.GetComponent<Image>()!;
+        Assert.True(plate.RectTransform.ScreenRect.Contains(index.RectTransform.ScreenRect.Center));
+        Assert.InRange(Contrast(index.Color, plate.Color), 4.5f, 21f);
+        Assert.True(plate.Color.A > 0.8f, "the wall does not show through");
+    }
+
+    [Fact]
     public void TwentyTripsToAMapKeepTheBoughtTuningAndLeaveNothingBehind()
     {
         OpenGarage();
@@ -127,6 +201,60 @@ public sealed class GarageFlowTests : IDisposable
         Assert.Equal(QualityChoise.PricePerUnit.ToString(CultureInfo.InvariantCulture), price.Text);
         Click(Named(CarSelector.BuyConfigName));
         Assert.Equal(bought - 0.1f, Prefs.GetFloat(Car.Name + VehicleCustomization.FrontSuspensionsDistance), 2);
+    }
+
+    [Fact]
+    public void TheLastDrivePanelShowsTheMoneyTheDriftsPaid()
+    {
+        OpenGarage();
+        Click(Named("Map " + Map));
+        Assert.True(_runner.RunUntil(() => SceneManager.GetActiveScene().Name == Map, 5f));
+        _runner.Advance(1f);
+        var before = StoredMoney();
+        var marks = GameObject.FindObjectOfType<DriftGarage.Driving.Torq_Skidmarks>()!;
+
+        // Up to speed, then flicks of the handbrake too short for the counter to go live (they
+        // count as points but pay nothing), then a held drift that is paid.
+        _runner.Input.PressKey(KeyCode.UpArrow);
+        _runner.Advance(3f);
+        foreach (var seconds in new[] { 0.25f, 0.25f, 2.5f })
+        {
+            _runner.Input.PressKey(KeyCode.RightArrow);
+            _runner.Input.PressKey(KeyCode.Space);
+            _runner.Advance(seconds);
+            _runner.Input.ReleaseKey(KeyCode.Space);
+            _runner.Input.ReleaseKey(KeyCode.RightArrow);
+            _runner.Advance(2.5f);
+        }
+
+        _runner.Input.ReleaseKey(KeyCode.UpArrow);
+        Assert.True(_runner.RunUntil(() => marks.DriftCheck == 0 && !marks.Checker, 10f));
+        var paid = StoredMoney() - before;
+        Assert.True(paid > 0, "the held drift was paid");
+        Assert.True(marks.driftPointsForTheSession * marks.DriftFactor > paid + 1, "the flicks scored points that were not paid");
+
+        Click(Named(MapKit.GarageButtonName));
+        Assert.True(_runner.RunUntil(() => SceneManager.GetActiveScene().Name == GameScenes.Garage, 5f));
+        _runner.Step(3);
+
+        var panel = Named(CarSelector.DriftResultPanelName);
+        Assert.True(panel.ActiveSelf);
+        Assert.Equal(paid.ToString(CultureInfo.InvariantCulture), panel.Transform.Find(CarSelector.DriftMoneyLabelName)!.GameObject.GetComponent<Label>()!.Text);
+        Assert.Equal(StoredMoney().ToString(CultureInfo.InvariantCulture), Holder.GetComponent<CarSelector>()!.MoneyLabel!.Text);
+    }
+
+    private static int StoredMoney() => int.Parse(Prefs.GetString(PrefKeys.Money), CultureInfo.InvariantCulture);
+
+    /// <summary>Contrast ratio of two colours by their relative luminance (1 to 21).</summary>
+    private static float Contrast(Color a, Color b)
+    {
+        var la = Luminance(a);
+        var lb = Luminance(b);
+        return (MathF.Max(la, lb) + 0.05f) / (MathF.Min(la, lb) + 0.05f);
+
+        static float Luminance(Color c) => (0.2126f * Linear(c.R)) + (0.7152f * Linear(c.G)) + (0.0722f * Linear(c.B));
+
+        static float Linear(float v) => v <= 0.04045f ? v / 12.92f : MathF.Pow((v + 0.055f) / 1.055f, 2.4f);
     }
 
     private static float Tilt(Transform car) =>

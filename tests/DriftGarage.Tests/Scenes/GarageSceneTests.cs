@@ -234,7 +234,7 @@ public sealed class GarageSceneTests : IDisposable
         var panel = Named("GETX2");
         Assert.True(panel.ActiveSelf);
         Assert.Equal(points.ToString(CultureInfo.InvariantCulture), Text(panel, "DRIFTPOINTS"));
-        Assert.Equal(CarSelector.DriftMoney(points, factor).ToString(CultureInfo.InvariantCulture), Text(panel, "MONEY"));
+        Assert.Equal((banked - money).ToString(CultureInfo.InvariantCulture), Text(panel, "MONEY"));
         Assert.Equal(banked.ToString(CultureInfo.InvariantCulture), Selector.MoneyLabel!.Text);
         Assert.True(ArrayPrefs.GetBoolArray(PrefKeys.AvaibleCars)[1]);
 
