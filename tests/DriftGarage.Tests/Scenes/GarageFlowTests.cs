@@ -168,7 +168,7 @@ public sealed class GarageFlowTests : IDisposable
         var bought = Prefs.GetFloat(Car.Name + VehicleCustomization.FrontSuspensionsDistance);
         Assert.Equal(travel + 0.2f, bought, 2);
 
-        long heapAfterFirstTrip = 0;
+        long heapAfterWarmUp = 0;
         for (var trip = 1; trip <= 20; trip++)
         {
             Click(Named("Map " + Map));
@@ -182,14 +182,15 @@ public sealed class GarageFlowTests : IDisposable
             var holder = Holder;
             Assert.Same(holder, GameObject.Find(GarageScene.EventSystemName)!.GetComponent<QualityChoise>()!.CarSelector);
             Assert.Equal(bought, Car.GetComponent<VehicleController>()!.FrontLeftWheel!.SuspensionDistance, 3);
-            if (trip == 1)
+            // The first visits fill the content and collider caches the later ones reuse.
+            if (trip == 2)
             {
-                heapAfterFirstTrip = CollectedHeap();
+                heapAfterWarmUp = CollectedHeap();
             }
         }
 
-        var growth = CollectedHeap() - heapAfterFirstTrip;
-        Assert.True(growth < 2_000_000, $"the heap grew {growth / 1e6:0.0} MB over 19 trips");
+        var growth = CollectedHeap() - heapAfterWarmUp;
+        Assert.True(growth < 2_000_000, $"the heap grew {growth / 1e6:0.0} MB over 18 trips");
 
         // The panel reads the live wallet: a change holds, is priced, and the purchase stores it.
         Click(Named("Tune"));
