@@ -77,6 +77,19 @@ public static class Log
         }
     }
 
+    /// <summary>A stored or outside text for a log line: as it is up to <paramref name="limit"/> characters, else cut with its full length.</summary>
+    public static string Cut(string? text, int limit = 300)
+    {
+        if (text is null)
+        {
+            return "(none)";
+        }
+
+        return text.Length <= limit
+            ? text
+            : string.Concat(text.AsSpan(0, limit), "… (", text.Length.ToString(CultureInfo.InvariantCulture), " characters)");
+    }
+
     /// <summary>
     /// Quotes a stored or outside text for a log line, cut to <paramref name="limit"/> characters
     /// with its full length when longer, so that a damaged value cannot flood the log.

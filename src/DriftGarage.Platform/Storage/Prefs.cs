@@ -26,4 +26,7 @@ public static class Prefs
     public static void DeleteAll() => Store.DeleteAll();
 
     public static void Save() => Store.Save();
+
+    /// <summary>Several sets that are kept together or not at all; see <see cref="PrefsStore.BeginTransaction"/>.</summary>
+    public static PrefsTransaction BeginTransaction() => Store.BeginTransaction();
 }

@@ -52,6 +52,11 @@ public sealed class PrefsStore : IDisposable
     private readonly SqliteCommand _upsert;
     private readonly SqliteCommand _delete;
     private readonly SqliteCommand _deleteAll;
+
+    // The open group of sets: how deep the nesting is, and each changed key's value before the group.
+    private readonly Dictionary<string, Entry?> _undo = new(StringComparer.Ordinal);
+    private int _groupDepth;
+    private bool _groupAbandoned;
     private bool _disposed;
 
     private PrefsStore(string filePath, SqliteConnection connection, Dictionary<string, Entry> cache)
@@ -84,6 +89,9 @@ public sealed class PrefsStore : IDisposable
         Int = 1,
         Float = 2,
     }
+
+    /// <summary>Called before each write reaches SQLite with the key (or "(commit)"); tests cut a write here.</summary>
+    internal Action<string>? BeforeWrite { get; set; }
 
     /// <summary>Absolute path of the SQLite file.</summary>
     public string FilePath { get; }
@@ -220,8 +228,11 @@ public sealed class PrefsStore : IDisposable
                 return;
             }
 
+            ThrowIfGroupFailed(key);
+            CallBeforeWrite(key);
             _delete.Parameters[0].Value = key;
             Execute(_delete, key);
+            Remember(key);
             _cache.Remove(key);
         }
     }
@@ -231,7 +242,13 @@ public sealed class PrefsStore : IDisposable
         lock (_gate)
         {
             ObjectDisposedException.ThrowIf(_disposed, this);
+            ThrowIfGroupFailed(null);
             Execute(_deleteAll, null);
+            foreach (var key in _cache.Keys)
+            {
+                Remember(key);
+            }
+
             _cache.Clear();
         }
     }
@@ -245,6 +262,73 @@ public sealed class PrefsStore : IDisposable
         }
     }
 
+    /// <summary>
+    /// Starts a group of sets that is committed as one (a purchase: the unlock and the charge), so
+    /// that after a crash the file holds all of them or none. Groups nest: only the outermost
+    /// <see cref="PrefsTransaction.Commit"/> writes. A group disposed without a commit is undone,
+    /// in the file and in what the store reads back.
+    /// </summary>
+    public PrefsTransaction BeginTransaction()
+    {
+        lock (_gate)
+        {
+            ObjectDisposedException.ThrowIf(_disposed, this);
+            if (_groupDepth == 0)
+            {
+                RunGroupCommand("BEGIN IMMEDIATE");
+                _groupAbandoned = false;
+            }
+
+            _groupDepth++;
+            return new PrefsTransaction(this);
+        }
+    }
+
+    internal void EndTransaction(bool commit)
+    {
+        lock (_gate)
+        {
+            if (_groupDepth == 0 || _disposed)
+            {
+                return;
+            }
+
+            _groupDepth--;
+            if (!commit)
+            {
+                _groupAbandoned = true;
+            }
+
+            if (_groupDepth > 0)
+            {
+                return;
+            }
+
+            if (_groupAbandoned)
+            {
+                Undo();
+                if (commit)
+                {
+                    throw new IOException($"Nothing of the group was saved to {FilePath}: a part of it was abandoned.");
+                }
+
+                return;
+            }
+
+            try
+            {
+                CallBeforeWrite("(commit)");
+                RunGroupCommand("COMMIT");
+                _undo.Clear();
+            }
+            catch (IOException)
+            {
+                Undo();
+                throw;
+            }
+        }
+    }
+
     public void Dispose()
     {
         lock (_gate)
@@ -252,6 +336,13 @@ public sealed class PrefsStore : IDisposable
             if (_disposed)
             {
                 return;
+            }
+
+            if (_groupDepth > 0)
+            {
+                // An open group is not a commit.
+                _groupDepth = 0;
+                Undo();
             }
 
             _disposed = true;
@@ -670,6 +761,9 @@ public sealed class PrefsStore : IDisposable
                 return;
             }
 
+            ThrowIfGroupFailed(key);
+            CallBeforeWrite(key);
+
             _upsert.Parameters[0].Value = key;
             _upsert.Parameters[1].Value = (int)entry.Kind;
             _upsert.Parameters[2].Value = entry.Kind != Kind.Text ? entry.Bits
@@ -677,8 +771,56 @@ public sealed class PrefsStore : IDisposable
                 : Utf16Bytes(entry.Text!);
             Execute(_upsert, key);
 
-            // Only after the commit, so the cache never shows a value the file does not have.
+            // Only after the write, so the cache never shows a value the file does not have.
+            Remember(key);
             _cache[key] = entry;
+        }
+    }
+
+    private void Remember(string key)
+    {
+        if (_groupDepth > 0 && !_undo.ContainsKey(key))
+        {
+            _undo[key] = _cache.TryGetValue(key, out var previous) ? previous : null;
+        }
+    }
+
+    private void Undo()
+    {
+        try
+        {
+            RunGroupCommand("ROLLBACK");
+        }
+        catch (IOException)
+        {
+            // SQLite already rolled the group back itself (it does on a full disk).
+        }
+
+        foreach (var (key, previous) in _undo)
+        {
+            if (previous is { } entry)
+            {
+                _cache[key] = entry;
+            }
+            else
+            {
+                _cache.Remove(key);
+            }
+        }
+
+        _undo.Clear();
+        _groupAbandoned = false;
+    }
+
+    private void RunGroupCommand(string sql)
+    {
+        try
+        {
+            Run(_connection, sql);
+        }
+        catch (SqliteException ex)
+        {
+            throw new IOException($"Could not save a group of preferences to {FilePath}: {ex.Message}", ex);
         }
     }
 
@@ -690,8 +832,45 @@ public sealed class PrefsStore : IDisposable
         }
         catch (SqliteException ex)
         {
+            // SQLite may have rolled the whole group back; nothing later may slip in on its own.
+            if (_groupDepth > 0)
+            {
+                _groupAbandoned = true;
+            }
+
             var what = key == null ? "the preferences" : $"the preference \"{key}\"";
             throw new IOException($"Could not save {what} to {FilePath}: {ex.Message}", ex);
+        }
+    }
+
+    private void CallBeforeWrite(string what)
+    {
+        if (BeforeWrite is null)
+        {
+            return;
+        }
+
+        try
+        {
+            BeforeWrite(what);
+        }
+        catch
+        {
+            if (_groupDepth > 0)
+            {
+                _groupAbandoned = true;
+            }
+
+            throw;
+        }
+    }
+
+    private void ThrowIfGroupFailed(string? key)
+    {
+        if (_groupDepth > 0 && _groupAbandoned)
+        {
+            var what = key == null ? "the preferences" : $"the preference \"{key}\"";
+            throw new IOException($"Could not save {what} to {FilePath}: an earlier part of its group failed, so none of the group is kept.");
         }
     }
 

@@ -128,6 +128,9 @@ public sealed class CarSelector : Behaviour, IWallet
     public void BuyThisCar()
     {
         WalletSync.Refresh(this);
+
+        // The unlock and the charge are kept together or not at all.
+        using var purchase = Prefs.BeginTransaction();
         var cost = GameObject.FindObjectOfType<Cost>();
         if (cost == null)
         {
@@ -156,6 +159,7 @@ public sealed class CarSelector : Behaviour, IWallet
         }
 
         UpdateMoney();
+        purchase.Commit();
 
         void Unlock()
         {
@@ -195,6 +199,8 @@ public sealed class CarSelector : Behaviour, IWallet
         }
         else if (Money >= price)
         {
+            // The tuning and the charge are kept together or not at all.
+            using var purchase = Prefs.BeginTransaction();
             Money -= price;
             Customizer?.SaveStats();
             ShowMoney();
@@ -202,6 +208,9 @@ public sealed class CarSelector : Behaviour, IWallet
             Prefs.SetString(PrefKeys.Money, MoneyLabel != null ? MoneyLabel.Text : MoneyText.Format(Money));
             ReloadWheelDistances();
             label.Text = "0 ";
+            UpdateMoney();
+            purchase.Commit();
+            return;
         }
 
         UpdateMoney();
@@ -225,8 +234,11 @@ public sealed class CarSelector : Behaviour, IWallet
             GoldcLabel.Text = MoneyText.Format(Goldc);
         }
 
+        // An exchange moves gold into money: both balances or neither.
+        using var both = Prefs.BeginTransaction();
         Prefs.SetString(PrefKeys.Money, MoneyText.Format(Money));
         Prefs.SetString(PrefKeys.Goldc, MoneyText.Format(Goldc));
+        both.Commit();
     }
 
     /// <summary>Opens the paint studio for <see cref="PaintFee"/>: toggles <paramref name="panel"/> and swaps to the paint camera.</summary>
@@ -401,7 +413,7 @@ public sealed class CarSelector : Behaviour, IWallet
         if (Prefs.HasKey(key))
         {
             var text = Prefs.GetString(key);
-            Log.Info(text);
+            Log.Info(Log.Cut(text));
             if (!MoneyText.TryParse(text, out balance))
             {
                 Log.Error($"CarSelector: the stored \"{key}\" {MoneyText.Quote(text)} is not a whole number; showing {configured} until the next change stores it.");

@@ -186,4 +186,58 @@ public sealed class PrefsStoreTests : IDisposable
         using var reopened = PrefsStore.Open(PrefsPath);
         Assert.Equal(1, reopened.GetInt("still"));
     }
+
+    [Theory]
+    [InlineData("commit", "new", "new")]
+    [InlineData("dispose", "old", "old")]
+    [InlineData("inner dispose", "old", "old")]
+    [InlineData("failed write", "old", "old")]
+    public void AGroupIsKeptWholeOrNotAtAll(string ending, string money, string cars)
+    {
+        using (var store = PrefsStore.Open(PrefsPath))
+        {
+            store.SetString("Money", "old");
+            store.SetString("AvaibleCars", "old");
+            var outer = store.BeginTransaction();
+            store.SetString("AvaibleCars", "new");
+            using (var inner = store.BeginTransaction())
+            {
+                store.SetString("Money", "new");
+                if (ending != "inner dispose")
+                {
+                    inner.Commit();
+                }
+            }
+
+            if (ending == "failed write")
+            {
+                store.BeforeWrite = _ => throw new IOException("disk full");
+                Assert.Throws<IOException>(() => store.SetString("level", "3"));
+                store.BeforeWrite = null;
+
+                // Nothing later in a failed group may be committed on its own.
+                Assert.Throws<IOException>(() => store.SetInt("other", 1));
+            }
+
+            if (ending == "dispose")
+            {
+                outer.Dispose();
+            }
+            else if (ending == "commit")
+            {
+                outer.Commit();
+            }
+            else
+            {
+                Assert.Throws<IOException>(outer.Commit);
+            }
+
+            Assert.Equal((money, cars), (store.GetString("Money"), store.GetString("AvaibleCars")));
+            Assert.False(store.HasKey("other"));
+        }
+
+        using var reopened = PrefsStore.Open(PrefsPath);
+        Assert.Equal((money, cars), (reopened.GetString("Money"), reopened.GetString("AvaibleCars")));
+        Assert.False(reopened.HasKey("level"));
+    }
 }
