@@ -11,7 +11,7 @@ namespace DriftGarage.Bench;
 
 /// <summary>
 /// One frame of the windowed renderer at 1280×720 with 200 lit meshes (shared and per-renderer
-/// materials, textures, a property block, a projector and blob shadows) under 500 UI widgets.
+/// materials, textures, a property block, 20 see-through, a projector and blob shadows) under 500 UI widgets.
 /// Needs a display: run under xvfb-run. <see cref="Submit"/> is one whole frame (engine tick,
 /// 3D passes, UI, GUI pass) up to the swap: the CPU cost of building and issuing it. The swap
 /// follows outside the measurement. <see cref="FrameWithSwap"/> includes it, which on a software
@@ -136,6 +136,13 @@ public class RenderBenchmarks
             if (i % 10 == 0)
             {
                 renderer.SetPropertyBlock(block);
+            }
+
+            // A tenth see-through, so the back-to-front sort runs every frame.
+            if (i % 10 == 5)
+            {
+                renderer.Material!.Color = new Color(0.4f, 1f, 0.5f, 0.5f);
+                renderer.Material.RenderQueue = 3000;
             }
 
             if (i % 5 == 0)

@@ -259,7 +259,7 @@ public sealed partial class RenderModule
             return;
         }
 
-        Array.Sort(_transparent, 0, _transparentCount, _backToFront);
+        _transparent.AsSpan(0, _transparentCount).Sort(_backToFront);
 
         // Blend changes flush raylib's batch, which unbinds the program: blend first, then the shader.
         SetTransparentBlend();
@@ -590,16 +590,13 @@ public sealed partial class RenderModule
         Rlgl.Viewport(0, 0, width, height);
     }
 
-
     private readonly record struct DrawItem(
         Renderer Renderer, GpuMesh Gpu, Material Material, int Submesh, Matrix4x4 Model, float DistanceSquared, int Queue);
 
-    private sealed class TransparentComparer : IComparer<DrawItem>
+    /// <summary>Lower render queues first, then farther items first.</summary>
+    private static int BackToFront(DrawItem a, DrawItem b)
     {
-        public int Compare(DrawItem a, DrawItem b)
-        {
-            var byQueue = a.Queue.CompareTo(b.Queue);
-            return byQueue != 0 ? byQueue : b.DistanceSquared.CompareTo(a.DistanceSquared);
-        }
+        var byQueue = a.Queue.CompareTo(b.Queue);
+        return byQueue != 0 ? byQueue : b.DistanceSquared.CompareTo(a.DistanceSquared);
     }
 }

@@ -32,7 +32,8 @@ public sealed partial class RenderModule : IEngineModule
     private readonly Light?[] _points = new Light?[Light.MaxPointLights];
     private readonly Vector4[] _pointPos = new Vector4[Light.MaxPointLights];
     private readonly Vector4[] _pointColor = new Vector4[Light.MaxPointLights];
-    private readonly TransparentComparer _backToFront = new();
+    // Cached: sorting with a comparer object would wrap it in a new delegate on every sort.
+    private readonly Comparison<DrawItem> _backToFront = BackToFront;
     private readonly Dictionary<int, Texture2D> _blobTextures = [];
     private DrawItem[] _transparent = new DrawItem[256];
     private int _transparentCount;

@@ -5,8 +5,9 @@ namespace DriftGarage.Driving;
 /// <summary>
 /// Decimal texts of the drift counter. The counter label is rewritten on every counted skid
 /// sample, several times per physics step while drifting; formatting a fresh string each time
-/// would feed the garbage collector all through a drift. Counts repeat from run to run, so once
-/// a few runs have been driven every text comes from here.
+/// would feed the garbage collector all through a drift. The texts of the counts a drift run
+/// usually reaches are made once, before driving (<see cref="Prefill"/>); higher counts are
+/// kept as they are first reached.
 /// </summary>
 internal static class CounterText
 {
@@ -14,7 +15,31 @@ internal static class CounterText
     // larger counts are still shown, just formatted on the spot.
     private const int CacheLimit = 1 << 16;
 
+    /// <summary>Counts made ahead: about a minute and a half of four wheels sliding with the boost on.</summary>
+    public const int PrefillCount = 16_384;
+
     private static string?[] _cache = new string?[1024];
+    private static bool _prefilled;
+
+    /// <summary>Makes the texts of 0 to <see cref="PrefillCount"/> − 1 now (once), so counting them later allocates nothing.</summary>
+    public static void Prefill()
+    {
+        if (_prefilled)
+        {
+            return;
+        }
+
+        _prefilled = true;
+        if (_cache.Length < PrefillCount)
+        {
+            Array.Resize(ref _cache, PrefillCount);
+        }
+
+        for (var i = 0; i < PrefillCount; i++)
+        {
+            _cache[i] ??= i.ToString(CultureInfo.InvariantCulture);
+        }
+    }
 
     public static string Of(int value)
     {

@@ -302,6 +302,7 @@ public sealed class Torq_Skidmarks : Behaviour, ISkidmarkSink
     protected override void Awake()
     {
         EnsureRing();
+        CounterText.Prefill();
         _filter = GetComponent<MeshFilter>() ?? GameObject.AddComponent<MeshFilter>();
         if (_filter.SharedMesh == null)
         {
