@@ -1,13 +1,15 @@
 using BenchmarkDotNet.Attributes;
 using DriftGarage.Platform.Engine;
+using DriftGarage.Platform.Vehicle;
 using DriftGarage.Scenes;
 
 namespace DriftGarage.Bench;
 
 /// <summary>
-/// One 60 Hz frame of a map without a window once it has settled: scripts, physics steps (50 Hz,
-/// so most frames run one) and the end of the frame, with the map's own car parked. Goal: a small
-/// share of the 16.7 ms a frame may take, and 0 bytes a frame.
+/// One 60 Hz frame of the garage or a map without a window once it has settled: scripts, physics
+/// steps (50 Hz, so most frames run one) and the end of the frame. On a map the player's car,
+/// brought from the garage, drives round in slides of 8 s with 2 s of coasting between them (skid
+/// marks, a drift counter that runs and is banked); in the garage it turns on its turntable. Goal: a small share of the 16.7 ms a frame may take, and 0 bytes a frame.
 /// </summary>
 [MemoryDiagnoser]
 [MedianColumn]
@@ -15,19 +17,26 @@ public class MapFrameBenchmarks
 {
     private HeadlessRunner _runner = null!;
 
-    [Params(DesertScene.Name, TheTrackScene.Name, AirfieldScene.Name)]
-    public string Map { get; set; } = DesertScene.Name;
+    [Params(GameScenes.Garage, DesertScene.Name, TheTrackScene.Name, AirfieldScene.Name)]
+    public string Scene { get; set; } = DesertScene.Name;
 
     [GlobalSetup]
     public void Setup()
     {
         Log.ConsoleEnabled = false;
         _runner = new HeadlessRunner(1f / 60f);
-        _runner.Scenes.Add(DesertScene.Name, DesertScene.Build);
-        _runner.Scenes.Add(TheTrackScene.Name, TheTrackScene.Build);
-        _runner.Scenes.Add(AirfieldScene.Name, AirfieldScene.Build);
-        _runner.LoadScene(Map);
+        GameScenes.Register(_runner.Scenes);
+        MapShortcut.LoadFirstScene(_runner.Engine, Scene);
         _runner.Step(240);
+        if (Scene != GameScenes.Garage)
+        {
+            var car = GameObject.Find("PlaceForCar")?.GetComponentInChildren<VehicleController>()
+                ?? throw new InvalidOperationException("no car reached " + Scene);
+            car.GameObject.AddComponent<SlideThenCoast>(d => d.Car = car);
+        }
+
+        // Into the slide, past the first drift texts and skid-mark sections.
+        _runner.Step(600);
     }
 
     [GlobalCleanup]
@@ -35,4 +44,22 @@ public class MapFrameBenchmarks
 
     [Benchmark]
     public void Frame() => _runner.Engine.Tick(1f / 60f);
+
+    /// <summary>Holds the car in a circling slide, then lets it coast so the drift run ends and is paid.</summary>
+    public sealed class SlideThenCoast : Behaviour
+    {
+        public VehicleController? Car;
+
+        protected internal override void Update()
+        {
+            if (Car == null)
+            {
+                return;
+            }
+
+            Car.AiDriven = true;
+            var sliding = Time.TimeSinceStart % 10f < 8f;
+            Car.SetAiInput(throttle: sliding ? 0.7f : 0f, brake: sliding ? 0f : 0.3f, steer: sliding ? 0.8f : 0f, handbrake: false);
+        }
+    }
 }
