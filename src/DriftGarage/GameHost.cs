@@ -92,17 +92,22 @@ public static class GameHost
                 return ExitBadOptions;
             }
 
-            var window = GameWindow.Open(
-                new GameWindowOptions
-                {
-                    Width = options.Width,
-                    Height = options.Height,
-                    Fullscreen = options.Fullscreen,
-                    MaxFrames = options.Frames,
-                    ScreenshotPath = options.Screenshot,
-                    DataFolder = dataFolder,
-                },
-                out var problem);
+            var windowOptions = new GameWindowOptions
+            {
+                Width = options.Width,
+                Height = options.Height,
+                Fullscreen = options.Fullscreen,
+                MaxFrames = options.Frames,
+                ScreenshotPath = options.Screenshot,
+                DataFolder = dataFolder,
+            };
+            QualitySettings.SetQualityLevel(QualityPreference.Stored(engine.Prefs));
+            var window = GameWindow.Open(windowOptions, out var problem);
+            if (window is not null)
+            {
+                window = ApplyQualityForRenderer(engine, window, windowOptions, out problem);
+            }
+
             if (window is null)
             {
                 Console.Error.WriteLine(problem);
@@ -132,6 +137,26 @@ public static class GameHost
         PrefsStoreProblem.DiskFull => ExitSaveDiskFull,
         _ => ExitSaveFailed,
     };
+
+    /// <summary>
+    /// Sets the quality level for the GL renderer the window got (the player's own pick wins). The
+    /// window's anti-aliasing is fixed when it opens, so a level that changes it opens the window
+    /// again; nothing is on the GPU yet.
+    /// </summary>
+    private static GameWindow? ApplyQualityForRenderer(GameEngine engine, GameWindow window, GameWindowOptions options, out string? problem)
+    {
+        problem = null;
+        var level = QualityPreference.Resolve(engine.Prefs, GlRenderer.Current());
+        var reopen = QualityProfile.For(level).Msaa != QualityProfile.Current.Msaa;
+        QualitySettings.SetQualityLevel(level);
+        if (!reopen)
+        {
+            return window;
+        }
+
+        window.Dispose();
+        return GameWindow.Open(options, out problem);
+    }
 
     private static int RunLoop(GameEngine engine, GameWindow window, GameOptions options)
     {

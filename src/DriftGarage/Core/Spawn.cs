@@ -1,6 +1,7 @@
 using System.Collections;
 using DriftGarage.Garage;
 using DriftGarage.Platform.Engine;
+using DriftGarage.Platform.Rendering;
 using DriftGarage.Platform.Physics;
 using DriftGarage.Platform.Vehicle;
 
@@ -21,11 +22,12 @@ public sealed class Spawn : Behaviour
     public GameObject? Car;
     public GameObject? quad;
 
-    public void Low() => QualitySettings.SetQualityLevel(0);
+    // The player's pick is kept for later starts, ahead of any level the game picks itself.
+    public void Low() => QualityPreference.SetPlayerLevel(GameEngine.Current.Prefs, 0);
 
-    public void Medium() => QualitySettings.SetQualityLevel(3);
+    public void Medium() => QualityPreference.SetPlayerLevel(GameEngine.Current.Prefs, 3);
 
-    public void High() => QualitySettings.SetQualityLevel(6);
+    public void High() => QualityPreference.SetPlayerLevel(GameEngine.Current.Prefs, 6);
 
     public void Restart()
     {

@@ -1,5 +1,6 @@
 using System.Globalization;
 using DriftGarage.Platform.Engine;
+using DriftGarage.Platform.Rendering;
 using DriftGarage.Platform.Storage;
 using DriftGarage.Platform.UI;
 using DriftGarage.Platform.Vehicle;
@@ -58,11 +59,12 @@ public sealed class QualityChoise : Behaviour
 
     public void Settings() => SettingsPanel?.SetActive(!SettingsPanel.ActiveSelf);
 
-    public void Low() => QualitySettings.SetQualityLevel(0);
+    // The player's pick is kept for later starts, ahead of any level the game picks itself.
+    public void Low() => QualityPreference.SetPlayerLevel(GameEngine.Current.Prefs, 0);
 
-    public void Medium() => QualitySettings.SetQualityLevel(3);
+    public void Medium() => QualityPreference.SetPlayerLevel(GameEngine.Current.Prefs, 3);
 
-    public void High() => QualitySettings.SetQualityLevel(6);
+    public void High() => QualityPreference.SetPlayerLevel(GameEngine.Current.Prefs, 6);
 
     /// <summary>
     /// Reloads the stored suspension travel of the car on show into <see cref="FrontWheels"/> and

@@ -2,6 +2,7 @@ using System.Numerics;
 using DriftGarage.Driving;
 using DriftGarage.Platform.Diagnostics;
 using DriftGarage.Platform.Engine;
+using DriftGarage.Platform.Rendering;
 using DriftGarage.Platform.UI;
 using DriftGarage.Platform.Vehicle;
 using DriftGarage.Scenes;
@@ -48,6 +49,24 @@ public sealed class GarageSettingsTests : IDisposable
         Assert.False(overlay.Visible);
         Assert.Equal(0, _runner.Engine.Prefs.GetInt(PerfOverlay.SettingKey, -1));
         Assert.Equal("FRAME TIMING: OFF", button.GetComponentInChildren<Label>()!.Text);
+    }
+
+    [Theory]
+    [InlineData("Low", 0)]
+    [InlineData("Medium", 3)]
+    [InlineData("High", 6)]
+    public void AQualityButtonSetsTheLevelAndKeepsItAheadOfTheGamesOwnPick(string button, int level)
+    {
+        _runner.LoadScene(GameScenes.Garage);
+        _runner.Step(3);
+        Click(Named("Settings"));
+
+        Click(Named(button));
+
+        Assert.Equal(level, QualitySettings.Level);
+        Assert.Equal(level, _runner.Engine.Prefs.GetInt(QualityPreference.PlayerLevelKey));
+        Assert.Equal(level, QualityPreference.Resolve(_runner.Engine.Prefs, "llvmpipe (LLVM 15.0.6, 256 bits)"));
+        Assert.Contains("(level " + level, Named("Current").GetComponent<Label>()!.Text, StringComparison.Ordinal);
     }
 
     private static GameObject Named(string name) => GameEngine.Current.AllObjects.Single(o => o.Name == name && !o.IsDestroyed);
