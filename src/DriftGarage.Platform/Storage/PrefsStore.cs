@@ -88,6 +88,9 @@ public sealed class PrefsStore : IDisposable
         Text = 0,
         Int = 1,
         Float = 2,
+
+        // Only in memory: a row whose value cannot be read; it keeps its key present.
+        Unreadable = 3,
     }
 
     /// <summary>Called before each write reaches SQLite with the key (or "(commit)"); tests cut a write here.</summary>
@@ -615,36 +618,77 @@ public sealed class PrefsStore : IDisposable
         {
             var key = reader.GetString(0);
             var kind = reader.GetInt64(1);
-            var isNull = reader.IsDBNull(2);
-            var type = isNull ? null : reader.GetFieldType(2);
-            if (kind == (long)Kind.Text && type == typeof(string))
-            {
-                cache[key] = new Entry(Kind.Text, 0, reader.GetString(2));
-                continue;
-            }
-
-            if (kind == (long)Kind.Text && type == typeof(byte[]))
-            {
-                cache[key] = new Entry(Kind.Text, 0, FromUtf16Bytes(reader.GetFieldValue<byte[]>(2)));
-                continue;
-            }
-
-            if (kind is (long)Kind.Int or (long)Kind.Float && type == typeof(long))
-            {
-                var number = reader.GetInt64(2);
-                if (number is >= int.MinValue and <= int.MaxValue)
-                {
-                    cache[key] = new Entry((Kind)kind, (int)number, null);
-                    continue;
-                }
-            }
-
-            // Left untouched in the file; the next set of this key replaces it.
-            Log.Warning($"The preference \"{key}\" in {fullPath} holds an unreadable value; it reads as missing.");
+            var value = reader.IsDBNull(2) ? null : reader.GetValue(2);
+            cache[key] = Read(key, kind, value, fullPath);
         }
 
         return cache;
     }
+
+    /// <summary>
+    /// A row as the store reads it. A number or text of another kind than the row says (a hand
+    /// edit) reads as its value in the row's kind, with a line saying so; a value that cannot be
+    /// read at all stays in the file and keeps its key present, so that no writer takes it for
+    /// missing and stores a default over it.
+    /// </summary>
+    private static Entry Read(string key, long kind, object? value, string fullPath)
+    {
+        switch (kind, value)
+        {
+            case ((long)Kind.Text, string text):
+                return new Entry(Kind.Text, 0, text);
+            case ((long)Kind.Text, byte[] utf16) when utf16.Length % 2 == 0:
+                return new Entry(Kind.Text, 0, FromUtf16Bytes(utf16));
+            case ((long)Kind.Int or (long)Kind.Float, long number) when number is >= int.MinValue and <= int.MaxValue:
+                return new Entry((Kind)kind, (int)number, null);
+        }
+
+        var found = Describe(value);
+        Entry? read = (kind, value) switch
+        {
+            ((long)Kind.Text, long number) => new Entry(Kind.Text, 0, number.ToString(CultureInfo.InvariantCulture)),
+            ((long)Kind.Text, double real) => new Entry(Kind.Text, 0, real.ToString("R", CultureInfo.InvariantCulture)),
+            ((long)Kind.Int, double real) when real == Math.Floor(real) && real is >= int.MinValue and <= int.MaxValue => new Entry(Kind.Int, (int)real, null),
+            ((long)Kind.Int, string text) when int.TryParse(text.Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var whole) => new Entry(Kind.Int, whole, null),
+            ((long)Kind.Float, double real) => new Entry(Kind.Float, BitConverter.SingleToInt32Bits((float)real), null),
+            ((long)Kind.Float, string text) when float.TryParse(text.Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out var number) => new Entry(Kind.Float, BitConverter.SingleToInt32Bits(number), null),
+            _ => null,
+        };
+        var wanted = kind switch
+        {
+            (long)Kind.Text => "text",
+            (long)Kind.Int => "a whole number",
+            (long)Kind.Float => "a number",
+            _ => $"a value of the unknown kind {kind}",
+        };
+
+        if (read is { } entry)
+        {
+            var shown = entry.Kind switch
+            {
+                Kind.Text => Log.Quote(entry.Text),
+                Kind.Int => entry.Bits.ToString(CultureInfo.InvariantCulture),
+                _ => BitConverter.Int32BitsToSingle(entry.Bits).ToString("R", CultureInfo.InvariantCulture),
+            };
+            Log.Warning($"The preference {Log.Quote(key)} in {fullPath} holds {found} where {wanted} belongs; it reads as {shown}.");
+            return entry;
+        }
+
+        Log.Warning(
+            $"The preference {Log.Quote(key)} in {fullPath} holds {found} where {wanted} belongs; " +
+            "it is kept as it is and reads as the default until the game stores a new value.");
+        return new Entry(Kind.Unreadable, 0, null);
+    }
+
+    private static string Describe(object? value) => value switch
+    {
+        null => "NULL",
+        long number => "the integer " + number.ToString(CultureInfo.InvariantCulture),
+        double real => "the real number " + real.ToString("R", CultureInfo.InvariantCulture),
+        string text => "the text " + Log.Quote(text, 40),
+        byte[] bytes => $"{bytes.Length.ToString(CultureInfo.InvariantCulture)} bytes of binary data",
+        _ => "a value of an unknown type",
+    };
 
     private static string? DescribeDamage(string fullPath)
     {

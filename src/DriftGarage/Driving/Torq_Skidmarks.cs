@@ -241,7 +241,7 @@ public sealed class Torq_Skidmarks : Behaviour, ISkidmarkSink
         }
 
         _lastBankingProblem = null;
-        averageDriftPoints += DriftCheck;
+        averageDriftPoints = MoneyMath.AddTotal(averageDriftPoints, DriftCheck);
         driftPointsForTheSession = MoneyMath.Saturate((long)driftPointsForTheSession + DriftCheck);
         DriftCheck = 0;
         try

@@ -23,14 +23,16 @@ internal sealed class SelectorWorld : IDisposable
 
     public static readonly (int Price, string Currency)[] Prices = [(0, ""), (50000, ""), (120000, ""), (25, "g"), (40, "g")];
 
-    public SelectorWorld()
+    /// <param name="dataFolder">A folder that already holds a saved game (kept afterwards); null for a fresh one.</param>
+    public SelectorWorld(string? dataFolder = null)
     {
+        Runner = new HeadlessRunner(dataFolder: dataFolder);
         SkidmarksTemplate.Register();
         Runner.Scenes.Add("garage", BuildGarage);
         Runner.Scenes.Add("Map", BuildMap);
     }
 
-    public HeadlessRunner Runner { get; } = new();
+    public HeadlessRunner Runner { get; }
 
     /// <summary>Scene setting of the next garage build.</summary>
     public int StartIndex { get; set; }
