@@ -10,6 +10,9 @@ namespace DriftGarage.Core;
 /// </summary>
 public static class MoneyBank
 {
+    /// <summary>Raised after a credit is stored, with the amount; the map HUD shows it.</summary>
+    public static event Action<long>? Credited;
+
     /// <summary>
     /// Parses the stored "Money", adds <paramref name="amount"/> (saturating at the int32 limits) and
     /// stores the sum as decimal text. When "Money" is missing or not a whole number nothing is stored,
@@ -33,12 +36,15 @@ public static class MoneyBank
         try
         {
             Prefs.SetString(PrefKeys.Money, MoneyText.Format(MoneyMath.Add(balance, amount)));
-            return true;
         }
         catch (Exception ex)
         {
             Log.Error($"Money credit of {amount} not stored: {ex.Message}");
             return false;
         }
+
+        // Outside the store's guard: a listener's fault is not a failed credit.
+        Credited?.Invoke(amount);
+        return true;
     }
 }

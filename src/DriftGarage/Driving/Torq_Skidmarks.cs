@@ -128,7 +128,12 @@ public sealed class Torq_Skidmarks : Behaviour, ISkidmarkSink
             _countedInWindow = true;
             if (DriftLabel != null)
             {
-                DriftLabel.Enabled = true;
+                // Until the run is live the label still reads "0": showing it then flashed a
+                // stray "0 DRIFT" at every short slide. It shows once it follows the count.
+                if (Checker)
+                {
+                    DriftLabel.Enabled = true;
+                }
             }
             else if (!InGarage())
             {
@@ -287,7 +292,10 @@ public sealed class Torq_Skidmarks : Behaviour, ISkidmarkSink
                 CancelInvoke(nameof(Off));
                 if (DriftLabel != null)
                 {
-                    DriftLabel.Enabled = true;
+                    // Shown with the count, never with a "0": a banking call may just have reset
+                    // the count, and then the label shows with the run's next point.
+                    DriftLabel.Text = CounterText.Of(DriftCheck);
+                    DriftLabel.Enabled = DriftCheck > 0;
                 }
 
                 Checker = true;

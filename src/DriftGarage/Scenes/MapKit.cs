@@ -41,6 +41,8 @@ public static class MapKit
     public const string ResumeButtonName = "Resume";
     public const string AbandonButtonName = "AbandonRun";
     public const string RestartCooldownName = "RestartCooldown";
+    public const string MoneyPillName = "MoneyPill";
+    public const string MoneyGainName = "MoneyGain";
     public const string VolumeSliderName = "EngineVolume";
     public const string FakeShadowName = "FakeShadow";
     public const string CarRigName = "MapCarRig";
@@ -110,6 +112,7 @@ public static class MapKit
         var root = hud.RectTransform.Transform;
         var changer = hud.GameObject.AddComponent<SceneChanger>();
         DriftHud.Create(root);
+        BuildMoney(hud.GameObject, root);
         var minimap = BuildMinimap(root, frame);
 
         var pauseCanvas = UiFactory.CreateCanvas(PauseCanvasName, sortingOrder: 40);
@@ -403,6 +406,37 @@ public static class MapKit
         title.WordWrap = false;
         title.RaycastTarget = false;
         return panel.GameObject.AddComponent<EnableOrDisable>();
+    }
+
+    /// <summary>The balance under the camera button, and the "+N" of each amount banked under it.</summary>
+    private static void BuildMoney(GameObject hud, Transform root)
+    {
+        var topRight = new Vector2(1f, 1f);
+        var pill = UiFactory.CreatePanel(root, MoneyPillName, new Vector2(300f, 80f), new Vector2(-30f, -140f), topRight);
+        pill.RaycastTarget = false;
+        var icon = UiFactory.CreateImage(pill.Transform, "Icon", new Vector2(52f, 52f), Color.White, ContentLibrary.Icon("Coin"), new Vector2(14f, 0f), new Vector2(0f, 0.5f));
+        icon.RaycastTarget = false;
+        icon.PreserveAspect = true;
+        var caption = UiFactory.CreateLabel(pill.Transform, "Caption", "MONEY", new Vector2(200f, 26f), 20, new Vector2(78f, -6f), TopLeft, TextAnchor.MiddleLeft);
+        caption.Color = UiTheme.TextMuted;
+        caption.RaycastTarget = false;
+        var balance = UiFactory.CreateLabel(pill.Transform, "Value", "0", new Vector2(206f, 46f), 36, new Vector2(78f, 4f), Vector2.Zero, TextAnchor.MiddleLeft);
+        balance.Bold = true;
+        balance.BestFit = true;
+        balance.MinFontSize = 20;
+        balance.RaycastTarget = false;
+
+        var gain = UiFactory.CreateLabel(root, MoneyGainName, "+0", new Vector2(300f, 60f), 46, new Vector2(-30f, -226f), topRight, TextAnchor.MiddleRight);
+        gain.Bold = true;
+        gain.WordWrap = false;
+        gain.Color = UiTheme.Success;
+        gain.ShadowColor = new Color(0f, 0f, 0f, 0.7f);
+        gain.RaycastTarget = false;
+        hud.AddComponent<MoneyHud>(m =>
+        {
+            m.Balance = balance;
+            m.Gain = gain;
+        });
     }
 
     private static Image MarkerDot(Transform parent, string name, float size, Color colour, RectTransform view)

@@ -22,10 +22,12 @@ public sealed class DriftScoringTests : IDisposable
     {
         _world.Load(SkidmarkWorld.Track);
         _world.Skid(points);
-        Assert.True(_world.Counter.Enabled);
-        Assert.Equal("0", _world.Counter.Text); // counting, not yet live
+        // Counting, not yet live: the counter still reads "0" and stays hidden until it follows the count.
+        Assert.False(_world.Counter.Enabled);
+        Assert.Equal("0", _world.Counter.Text);
 
         _world.Runner.Advance(0.6f);
+        Assert.True(_world.Counter.Enabled);
 
         Assert.True(Marks.Checker);
         Assert.Equal(boost, Marks.Boost);

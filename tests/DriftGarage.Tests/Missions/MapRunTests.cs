@@ -63,5 +63,11 @@ public sealed class MapRunTests : IDisposable
         Assert.True(finished, $"stuck after {reached} of {run.Points.Length} gates, at {car.Transform.Position}");
         Assert.True(run.EndTime < run.MaxTime, $"{run.EndTime} s is over the {run.MaxTime} s limit at a steady 70 km/h");
         Assert.Equal(CheckPointManager.RewardFor(run.EndTime, run.MaxTime).ToString(CultureInfo.InvariantCulture), run.Cash!.Text);
+
+        // The map's HUD shows the reward as it is paid, and the new balance.
+        _runner.Step();
+        var gain = GameObject.Find(MapKit.MoneyGainName)!.GetComponent<Platform.UI.Label>()!;
+        Assert.Equal("+" + run.Cash.Text, gain.Text);
+        Assert.Equal(Prefs.GetString("Money"), GameObject.Find(MapKit.MoneyPillName)!.Transform.Find("Value")!.GameObject.GetComponent<Platform.UI.Label>()!.Text);
     }
 }
