@@ -26,6 +26,9 @@ internal sealed class GarageInterface
     public const string LoadingPanelName = "LoadingPanel";
     public const string MapLoaderName = "MapLoader";
     public const string TuningPanelName = "TuningPanel";
+    public const string PurchasePanelName = "PurchaseConfirm";
+    public const string ConfirmPurchaseName = "ConfirmPurchase";
+    public const string CancelPurchaseName = "CancelPurchase";
 
     private static readonly Vector2 TopLeft = new(0f, 1f);
     private static readonly Vector2 TopRight = new(1f, 1f);
@@ -55,6 +58,13 @@ internal sealed class GarageInterface
     private Slider _front = null!;
     private Slider _rear = null!;
     private Label _loadingTitle = null!;
+    private Label _purchaseTitle = null!;
+    private Label _purchasePrice = null!;
+    private Label _purchaseBalance = null!;
+    private Image _purchaseMoneyIcon = null!;
+    private Image _purchaseGoldIcon = null!;
+    private Button _confirmPurchase = null!;
+    private Button _cancelPurchase = null!;
     private GoToTheMap _loader = null!;
 
     private GarageInterface(QualityChoise quality) => _quality = quality;
@@ -87,6 +97,8 @@ internal sealed class GarageInterface
 
     public GameObject PaintStudio { get; private set; } = null!;
 
+    public GameObject PurchasePanel { get; private set; } = null!;
+
     public RectTransform LargePaintPanel { get; private set; } = null!;
 
     public GameObject SmallPaintPanel { get; private set; } = null!;
@@ -111,6 +123,7 @@ internal sealed class GarageInterface
         var overlay = UiFactory.CreateCanvas("GarageOverlay", sortingOrder: 5);
         var root = overlay.RectTransform.Transform;
         ui.BuildDriftResult(root);
+        ui.BuildPurchaseConfirm(root);
         ui.BuildSettings(root);
         ui.BuildPaintStudio(root);
         ui.BuildLoading(root);
@@ -131,7 +144,14 @@ internal sealed class GarageInterface
             selector.SwitchToRight();
             _quality.SetCurrentWheelDistantion();
         });
-        _buyButton.OnClick.AddListener(selector.BuyThisCar);
+        // One click on the price only asks; the car is bought from the confirmation.
+        _buyButton.OnClick.AddListener(() => AskToBuy(selector));
+        _confirmPurchase.OnClick.AddListener(() =>
+        {
+            PurchasePanel.SetActive(false);
+            selector.BuyThisCar();
+        });
+        _cancelPurchase.OnClick.AddListener(() => PurchasePanel.SetActive(false));
         _buyConfigButton.OnClick.AddListener(selector.BuyConfig);
         _undo.OnClick.AddListener(() =>
         {
@@ -209,6 +229,35 @@ internal sealed class GarageInterface
         }
 
         return text.ToString();
+    }
+
+    /// <summary>Opens the confirmation for the car on show: its name, price and the balance it is paid from.</summary>
+    private void AskToBuy(CarSelector selector)
+    {
+        var car = selector.Transform.ChildCount > 0 ? selector.Transform.GetChild(0).GameObject : null;
+        var cost = car != null ? car.GetComponent<Cost>() : null;
+        if (car == null || cost == null)
+        {
+            Log.Warning("Garage: the car on show has no price; there is nothing to buy.");
+            return;
+        }
+
+        WalletSync.Refresh(selector);
+        var balance = cost.IsGold ? selector.Goldc : selector.Money;
+        var currency = cost.IsGold ? "gold" : "money";
+        _purchaseTitle.Text = "Buy the " + GarageCarTitle.DisplayName(car.Name) + "?";
+        _purchasePrice.Text = Amount(cost.CostOfCar);
+        _purchaseMoneyIcon.GameObject.SetActive(!cost.IsGold);
+        _purchaseGoldIcon.GameObject.SetActive(cost.IsGold);
+        var enough = balance >= cost.CostOfCar;
+        _purchaseBalance.Text = enough
+            ? "You have " + Amount(balance) + " " + currency + "."
+            : "You have " + Amount(balance) + " " + currency + ": " + Amount(cost.CostOfCar - balance) + " short.";
+        _purchaseBalance.Color = enough ? UiTheme.TextMuted : UiTheme.Danger;
+        _confirmPurchase.Interactable = enough;
+        PurchasePanel.SetActive(true);
+
+        static string Amount(int value) => value == 0 ? "0" : Cost.FormatPrice(value).Trim();
     }
 
     private void ShowQuality()
@@ -303,8 +352,9 @@ internal sealed class GarageInterface
         var hint = UiFactory.CreateLabel(lockPanel.Transform, "LockHint", "Buy this car to drive it", new Vector2(440f, 40f), UiTheme.SmallSize, new Vector2(136f, -30f), Left, TextAnchor.MiddleLeft);
         hint.Color = UiTheme.TextMuted;
 
-        // "Buy": its first label is the price, child 1 the money icon, child 2 the gold icon.
-        _buyButton = UiFactory.CreateButton(lockPanel.Transform, "Buy", "", new Vector2(360f, 112f), new Vector2(-30f, 0f), Right, fontSize: 46);
+        // "Buy": its first label is the price, child 1 the money icon, child 2 the gold icon. It
+        // stands above the bar, clear of where the map buttons are when the next car is unlocked.
+        _buyButton = UiFactory.CreateButton(lockPanel.Transform, "Buy", "", new Vector2(360f, 100f), new Vector2(0f, 112f), Top, fontSize: 46);
         _buyButton.GetComponent<Image>()!.Color = UiTheme.Success;
         var price = _buyButton.Transform.GetChild(0).GameObject.GetComponent<Label>()!;
         price.RectTransform.Stretch(92f, 6f, 12f, 6f);
@@ -411,6 +461,33 @@ internal sealed class GarageInterface
         _closeResult = UiFactory.CreateButton(t, "Close", "OK", new Vector2(320f, 96f), new Vector2(0f, -160f), fontSize: 38);
         DriftResult = dim.GameObject;
         DriftResult.SetActive(false);
+    }
+
+    private void BuildPurchaseConfirm(Transform overlay)
+    {
+        // Full screen, so nothing else takes a click while the player decides.
+        var dim = UiFactory.CreateImage(overlay, PurchasePanelName, Vector2.Zero, new Color(0f, 0f, 0f, 0.55f));
+        dim.RectTransform.Stretch();
+        var t = dim.Transform;
+        var card = UiFactory.CreatePanel(t, "Card", new Vector2(780f, 440f));
+        card.Color = new Color(0.08f, 0.09f, 0.12f, 0.97f);
+        _purchaseTitle = UiFactory.CreateLabel(t, "Title", "", new Vector2(720f, 64f), UiTheme.HeadingSize, new Vector2(0f, 150f));
+        _purchaseTitle.Bold = true;
+        _purchaseTitle.BestFit = true;
+        _purchaseTitle.MinFontSize = 28;
+
+        _purchasePrice = UiFactory.CreateLabel(t, "Price", "", new Vector2(420f, 80f), 64, new Vector2(120f, 55f), null, TextAnchor.MiddleLeft);
+        _purchasePrice.Bold = true;
+        _purchaseMoneyIcon = Icon(t, "MoneyIcon", GarageIcons.Coin, 72f, new Vector2(-140f, 55f), null);
+        _purchaseGoldIcon = Icon(t, "GoldIcon", GarageIcons.GoldBar, 80f, new Vector2(-140f, 55f), null);
+        _purchaseBalance = UiFactory.CreateLabel(t, "Balance", "", new Vector2(720f, 44f), UiTheme.SmallSize, new Vector2(0f, -20f));
+
+        _confirmPurchase = UiFactory.CreateButton(t, ConfirmPurchaseName, "BUY", new Vector2(300f, 96f), new Vector2(-170f, -130f), fontSize: 38);
+        _confirmPurchase.GetComponent<Image>()!.Color = UiTheme.Success;
+        _cancelPurchase = UiFactory.CreateButton(t, CancelPurchaseName, "CANCEL", new Vector2(300f, 96f), new Vector2(170f, -130f), fontSize: 38);
+        _cancelPurchase.GetComponent<Image>()!.Color = UiTheme.PanelRaised;
+        PurchasePanel = dim.GameObject;
+        PurchasePanel.SetActive(false);
     }
 
     private void BuildSettings(Transform overlay)

@@ -155,6 +155,90 @@ public sealed class GarageFlowTests : IDisposable
         Assert.True(plate.Color.A > 0.8f, "the wall does not show through");
     }
 
+    /// <summary>The first locked car to the right (priced in money) and, wrapping round to the left, the last one (in gold).</summary>
+    [Theory]
+    [InlineData("ArrowRight")]
+    [InlineData("ArrowLeft")]
+    public void ABuyAsksToConfirmWithThePriceAndOnlyTheConfirmationBuys(string arrow)
+    {
+        OpenGarage();
+        Click(Named(arrow));
+        var lockPanel = Named("LockPanel");
+        Assert.True(lockPanel.ActiveSelf);
+        var cost = Car.GetComponent<Cost>()!;
+        var key = cost.IsGold ? PrefKeys.Goldc : PrefKeys.Money;
+        var index = Holder.GetComponent<CarSelector>()!.SelfIndex;
+        var panel = Named(GarageInterface.PurchasePanelName);
+        var confirm = Named(GarageInterface.ConfirmPurchaseName);
+
+        // Short of the price: the panel says so and its confirmation does nothing.
+        Prefs.SetString(key, (cost.CostOfCar - 1).ToString(CultureInfo.InvariantCulture));
+        Click(Named("Buy"));
+        Assert.True(panel.ActiveSelf);
+        Assert.False(confirm.GetComponent<Button>()!.Interactable);
+        Assert.Contains("1 short", Text(panel, "Balance"), StringComparison.Ordinal);
+        Click(confirm);
+        Click(Named(GarageInterface.CancelPurchaseName));
+        Assert.False(panel.ActiveSelf);
+        Assert.False(ArrayPrefs.GetBoolArray(PrefKeys.AvaibleCars)[index]);
+
+        // With exactly the price: the panel names the car and the price; cancel keeps the money.
+        var price = cost.CostOfCar.ToString(CultureInfo.InvariantCulture);
+        Prefs.SetString(key, price);
+        Click(Named("Buy"));
+        Assert.Equal(price, Text(panel, "Price").Replace(" ", "", StringComparison.Ordinal));
+        Assert.Contains(GarageCarTitle.DisplayName(Car.Name), Text(panel, "Title"), StringComparison.Ordinal);
+        Assert.Equal(cost.IsGold, Named("GoldIcon", panel).ActiveSelf);
+        Assert.Equal(!cost.IsGold, Named("MoneyIcon", panel).ActiveSelf);
+        Assert.True(lockPanel.ActiveSelf, "nothing is bought by the first click");
+        Click(Named(GarageInterface.CancelPurchaseName));
+        Assert.Equal(price, Prefs.GetString(key));
+        Assert.True(lockPanel.ActiveSelf);
+
+        Click(Named("Buy"));
+        Click(confirm);
+        Assert.False(panel.ActiveSelf);
+        Assert.False(lockPanel.ActiveSelf);
+        Assert.Equal("0", Prefs.GetString(key));
+        Assert.True(ArrayPrefs.GetBoolArray(PrefKeys.AvaibleCars)[index]);
+    }
+
+    [Fact]
+    public void OnEveryLockedCarTheBuyButtonStaysClearOfTheMapButtonsAndArrows()
+    {
+        OpenGarage();
+        var mapButtons = GameScenes.Maps(_runner.Scenes).Select(m => Rect(Named("Map " + m))).ToList();
+        Assert.NotEmpty(mapButtons);
+        var clear = mapButtons.Append(Rect(Named("ArrowLeft"))).Append(Rect(Named("ArrowRight"))).ToList();
+        var locked = 0;
+        for (var i = 0; i < GarageScene.Cars.Count; i++)
+        {
+            Click(Named("ArrowLeft")); // from the starter, the first step wraps round
+            if (!Named("LockPanel").ActiveSelf)
+            {
+                continue;
+            }
+
+            locked++;
+            var buy = Rect(Named("Buy"));
+            Assert.All(clear, other => Assert.False(buy.Overlaps(other), $"the buy button {buy} covers {other}"));
+
+            // Where the map buttons stood, a click neither buys nor asks to.
+            var money = Prefs.GetString(PrefKeys.Money);
+            var gold = Prefs.GetString(PrefKeys.Goldc);
+            foreach (var spot in mapButtons)
+            {
+                Click(spot.Center);
+            }
+
+            Assert.False(Named(GarageInterface.PurchasePanelName).ActiveSelf);
+            Assert.Equal((money, gold), (Prefs.GetString(PrefKeys.Money), Prefs.GetString(PrefKeys.Goldc)));
+            Assert.True(Named("LockPanel").ActiveSelf);
+        }
+
+        Assert.True(locked > 0);
+    }
+
     [Fact]
     public void TwentyTripsToAMapKeepTheBoughtTuningAndLeaveNothingBehind()
     {
@@ -277,10 +361,21 @@ public sealed class GarageFlowTests : IDisposable
         _runner.Step(3);
     }
 
+    private static Rect Rect(GameObject element) => element.GetComponent<RectTransform>()!.ScreenRect;
+
+    private static string Text(GameObject panel, string child) => panel.Transform.Find(child)!.GameObject.GetComponent<Label>()!.Text;
+
+    private static GameObject Named(string name, GameObject under) => under.Transform.Find(name)!.GameObject;
+
     private void Click(GameObject element)
     {
         Assert.True(element.ActiveInHierarchy, element.Name + " is on screen");
-        _runner.Input.SetPointer(element.GetComponent<RectTransform>()!.ScreenRect.Center);
+        Click(Rect(element).Center);
+    }
+
+    private void Click(Vector2 point)
+    {
+        _runner.Input.SetPointer(point);
         _runner.Input.PressButton(0);
         _runner.Step();
         _runner.Input.ReleaseButton(0);

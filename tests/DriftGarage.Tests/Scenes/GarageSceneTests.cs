@@ -203,6 +203,7 @@ public sealed class GarageSceneTests : IDisposable
         var key = cost.IsGold ? PrefKeys.Goldc : PrefKeys.Money;
         Prefs.SetString(key, cost.CostOfCar.ToString(CultureInfo.InvariantCulture));
         Click(Named("Buy"));
+        Click(Named(GarageInterface.ConfirmPurchaseName));
         Assert.False(Named("LockPanel").ActiveSelf);
         Assert.Equal("0", Prefs.GetString(key));
         Assert.True(ArrayPrefs.GetBoolArray(PrefKeys.AvaibleCars)[1]);
