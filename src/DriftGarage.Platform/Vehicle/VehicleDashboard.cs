@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using DriftGarage.Platform.Engine;
 using DriftGarage.Platform.UI;
+using PlayerInput = DriftGarage.Platform.Input.Input;
 
 namespace DriftGarage.Platform.Vehicle;
 
@@ -36,6 +37,7 @@ public sealed class VehicleDashboard : Behaviour
     private int _shownSpeed = -1;
     private int _shownGear = int.MinValue;
     private VehicleController? _fedCar;
+    private readonly List<Graphic> _pedalGraphics = new();
 
     /// <summary>Whether each on-screen control is held down.</summary>
     public bool GasHeld { get; private set; }
@@ -47,6 +49,23 @@ public sealed class VehicleDashboard : Behaviour
     public bool RightHeld { get; private set; }
 
     public bool HandbrakeHeld { get; private set; }
+
+    /// <summary>
+    /// Whether the pedals and steering buttons are drawn. On a desktop they stay invisible (though
+    /// they still answer the pointer) until the pointer first presses one, so they do not cover
+    /// the road, the start zones in the top-down view above all; on a touch screen they show from the start.
+    /// </summary>
+    public bool PedalsShown { get; private set; }
+
+    /// <summary>Draws the pedals and steering buttons from now on.</summary>
+    public void ShowPedals()
+    {
+        PedalsShown = true;
+        foreach (var graphic in _pedalGraphics)
+        {
+            graphic.Alpha = 1f;
+        }
+    }
 
     /// <summary>Next follow-camera mode (the camera button).</summary>
     public void SwitchCamera()
@@ -78,10 +97,29 @@ public sealed class VehicleDashboard : Behaviour
         }
     }
 
-    protected internal override void Awake() => BuildWidgets();
+    protected internal override void Awake()
+    {
+        BuildWidgets();
+        if (PlayerInput.TouchSupported)
+        {
+            ShowPedals();
+        }
+        else
+        {
+            foreach (var graphic in _pedalGraphics)
+            {
+                graphic.Alpha = 0f;
+            }
+        }
+    }
 
     protected internal override void Update()
     {
+        if (!PedalsShown && PlayerInput.TouchSupported)
+        {
+            ShowPedals();
+        }
+
         var car = CarController;
         if (car == null)
         {
@@ -188,9 +226,16 @@ public sealed class VehicleDashboard : Behaviour
         face.OutlineColor = UiTheme.PanelOutline;
         var label = UiFactory.CreateFillLabel(face.Transform, "Text", text, UiTheme.BodySize);
         label.Bold = true;
+        _pedalGraphics.Add(face);
+        _pedalGraphics.Add(label);
         var events = face.GameObject.AddComponent<PointerEvents>();
         events.OnPointerDown.AddListener(_ =>
         {
+            if (!PedalsShown)
+            {
+                ShowPedals();
+            }
+
             SetHeld(name, true);
             face.Color = UiTheme.Accent;
         });

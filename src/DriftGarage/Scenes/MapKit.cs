@@ -408,11 +408,14 @@ public static class MapKit
         return panel.GameObject.AddComponent<EnableOrDisable>();
     }
 
-    /// <summary>The balance under the camera button, and the "+N" of each amount banked under it.</summary>
+    /// <summary>
+    /// The balance at the right, under the camera button and clear of a run's countdown (and its
+    /// time-up line) beside it, and the "+N" of each amount banked under the balance.
+    /// </summary>
     private static void BuildMoney(GameObject hud, Transform root)
     {
         var topRight = new Vector2(1f, 1f);
-        var pill = UiFactory.CreatePanel(root, MoneyPillName, new Vector2(300f, 80f), new Vector2(-30f, -140f), topRight);
+        var pill = UiFactory.CreatePanel(root, MoneyPillName, new Vector2(300f, 80f), new Vector2(-30f, -244f), topRight);
         pill.RaycastTarget = false;
         var icon = UiFactory.CreateImage(pill.Transform, "Icon", new Vector2(52f, 52f), Color.White, ContentLibrary.Icon("Coin"), new Vector2(14f, 0f), new Vector2(0f, 0.5f));
         icon.RaycastTarget = false;
@@ -426,7 +429,7 @@ public static class MapKit
         balance.MinFontSize = 20;
         balance.RaycastTarget = false;
 
-        var gain = UiFactory.CreateLabel(root, MoneyGainName, "+0", new Vector2(300f, 60f), 46, new Vector2(-30f, -226f), topRight, TextAnchor.MiddleRight);
+        var gain = UiFactory.CreateLabel(root, MoneyGainName, "+0", new Vector2(300f, 60f), 46, new Vector2(-30f, -330f), topRight, TextAnchor.MiddleRight);
         gain.Bold = true;
         gain.WordWrap = false;
         gain.Color = UiTheme.Success;

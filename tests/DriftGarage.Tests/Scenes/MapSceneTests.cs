@@ -155,6 +155,30 @@ public sealed class MapSceneTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Maps))]
+    public void TheRunCountdownTheBalanceAndTheCameraButtonDoNotOverlap(string map)
+    {
+        Screen.Width = 1280;
+        Screen.Height = 720;
+        Open(map);
+        var run = GameObject.FindObjectOfType<CheckPointManager>()!;
+        run.Timer!.SetActive(true);
+        _runner.Step();
+        var countdown = new[] { run.Timer, run.Timer.Transform.Find("AbandonHint")!.GameObject };
+        var others = new[] { Find(MapKit.MoneyPillName), GameEngine.Current.AllObjects.Single(o => o.Name == MapKit.MoneyGainName), Find(MapKit.DashboardName).Transform.Find(VehicleDashboard.CameraName)!.GameObject };
+        foreach (var a in countdown)
+        {
+            foreach (var b in others)
+            {
+                var ra = a.GetComponent<RectTransform>()!.ScreenRect;
+                var rb = b.GetComponent<RectTransform>()!.ScreenRect;
+                var overlap = ra.X < rb.X + rb.Width && rb.X < ra.X + ra.Width && ra.Y < rb.Y + rb.Height && rb.Y < ra.Y + ra.Height;
+                Assert.False(overlap, $"{a.Name} {ra} overlaps {b.Name} {rb}");
+            }
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Maps))]
     public void EscapePausesAndResumesAndTheGarageButtonLeavesRunning(string map)
     {
         Open(map);

@@ -111,6 +111,34 @@ public sealed class VehicleDashboardTests : IDisposable
         Assert.Equal(VehicleCameraMode.TopDown, camera.CameraMode);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void OnADesktopThePedalsShowOnceThePointerPressesOneAndOnATouchScreenAtOnce(bool touch)
+    {
+        GameObject.Destroy(_dashboard.GameObject);
+        _runner.Step();
+        _runner.Input.IsTouch = touch;
+        var dashboard = UiFactory.CreateCanvas("CustomizedTorqCanvas").GameObject.AddComponent<VehicleDashboard>(d => d.CarController = _car);
+        _runner.Step();
+        string[] pedals = [VehicleDashboard.GasName, VehicleDashboard.BrakeName, VehicleDashboard.LeftName, VehicleDashboard.RightName, VehicleDashboard.HandbrakeName];
+        float Seen(string widget) => dashboard.Transform.Find(widget)!.GameObject.GetComponent<Image>()!.DrawColor.A;
+        Assert.Equal(touch, dashboard.PedalsShown);
+        Assert.All(pedals, p => Assert.Equal(touch, Seen(p) > 0.5f));
+        Assert.True(Seen(VehicleDashboard.CameraName) > 0.5f); // the camera button is always there
+
+        // The hidden pedal still answers the pointer, and from then on all of them are drawn.
+        var rect = dashboard.Transform.Find(VehicleDashboard.GasName)!.GameObject.GetComponent<RectTransform>()!.ScreenRect;
+        _runner.Input.SetPointer(new Vector2(rect.X + (rect.Width * 0.5f), rect.Y + (rect.Height * 0.5f)));
+        _runner.Input.PressButton();
+        _runner.Step(3);
+        Assert.Equal(1f, _car.ThrottleInput);
+        Assert.True(dashboard.PedalsShown);
+        Assert.All(pedals, p => Assert.True(Seen(p) > 0.5f));
+        _runner.Input.ReleaseButton();
+        _runner.Step();
+    }
+
     private Vector2 Centre(string widget)
     {
         var rect = _dashboard.Transform.Find(widget)!.GameObject.GetComponent<RectTransform>()!.ScreenRect;
