@@ -28,8 +28,8 @@ public sealed partial class RenderModule
                 Clear(camera.BackgroundColor);
                 break;
             case CameraClearFlags.Skybox:
+                // The sky itself comes after the opaque geometry, onto the pixels nothing covered.
                 Clear(RenderSettings.HorizonColor);
-                DrawSky(camera, aspect);
                 break;
             case CameraClearFlags.Depth:
                 Rlgl.ColorMask(false, false, false, false);
@@ -101,6 +101,11 @@ public sealed partial class RenderModule
             }
         }
 
+        if (camera.ClearFlags == CameraClearFlags.Skybox)
+        {
+            DrawSky(camera, aspect);
+        }
+
         Rlgl.EnableColorBlend();
         Rlgl.DisableDepthMask();
         DrawBlobShadows(viewProjection, frustum, profile, camera.CullingMask);
@@ -113,6 +118,7 @@ public sealed partial class RenderModule
     private void BeginLit(Camera camera)
     {
         ForgetState();
+        _litKnown = 0;
         var lit = _lit!;
         lit.Use();
         ShaderProgram.Set(_litLoc.Texture0, 0);
@@ -177,14 +183,15 @@ public sealed partial class RenderModule
         ShaderProgram.Set(_litLoc.Mvp, model * viewProjection);
         ShaderProgram.Set(_litLoc.Model, model);
         ShaderProgram.Set(_litLoc.Normal, NormalMatrix(model));
-        ShaderProgram.Set(_litLoc.TexST, new Vector4(scale.X, scale.Y, offset.X, offset.Y));
-        ShaderProgram.Set(_litLoc.ColDiffuse, color);
-        ShaderProgram.Set(_litLoc.Lit, unlit ? 0f : 1f);
-        ShaderProgram.Set(_litLoc.AlphaCutoff, cutoff);
-        ShaderProgram.Set(_litLoc.VertexAlphaOnly, material.IsKeywordEnabled(Material.VertexAlphaOnlyKeyword) ? 1f : 0f);
-        ShaderProgram.Set(_litLoc.FrontFacingSign, mirrored ? -1f : 1f);
-        ShaderProgram.Set(_litLoc.Specular, profile.Specular && gloss > 0f ? new Vector2(gloss * 0.6f, 8f + (gloss * 56f)) : Vector2.Zero);
-        ShaderProgram.Set(
+        SetLit(LitTexST, _litLoc.TexST, new Vector4(scale.X, scale.Y, offset.X, offset.Y));
+        SetLit(LitColor, _litLoc.ColDiffuse, new Vector4(color.R, color.G, color.B, color.A));
+        SetLit(LitLit, _litLoc.Lit, unlit ? 0f : 1f);
+        SetLit(LitCutoff, _litLoc.AlphaCutoff, cutoff);
+        SetLit(LitVertexAlpha, _litLoc.VertexAlphaOnly, material.IsKeywordEnabled(Material.VertexAlphaOnlyKeyword) ? 1f : 0f);
+        SetLit(LitFrontSign, _litLoc.FrontFacingSign, mirrored ? -1f : 1f);
+        SetLit(LitSpecular, _litLoc.Specular, profile.Specular && gloss > 0f ? new Vector2(gloss * 0.6f, 8f + (gloss * 56f)) : Vector2.Zero);
+        SetLit(
+            LitShadow,
             _litLoc.ShadowParams,
             new Vector4(_shadowsOn && renderer.ReceiveShadows ? 1f : 0f, _shadowTexel, _softShadows ? 1f : 0f, 0.75f));
         BindTexture(texture);
@@ -232,6 +239,51 @@ public sealed partial class RenderModule
     }
 
     /// <summary>Forgets the cached GL state, after code that changes it directly.</summary>
+    /// <summary>
+    /// Sets a per-draw uniform of the lit program unless it already holds that value: draws in a
+    /// row mostly share their material, and a program keeps its uniforms between uses.
+    /// </summary>
+    private void SetLit(int slot, int location, Vector4 value)
+    {
+        var bit = 1 << slot;
+        if ((_litKnown & bit) != 0 && _litValues[slot] == value)
+        {
+            return;
+        }
+
+        _litValues[slot] = value;
+        _litKnown |= bit;
+        ShaderProgram.Set(location, value);
+    }
+
+    private void SetLit(int slot, int location, Vector2 value)
+    {
+        var bit = 1 << slot;
+        var packed = new Vector4(value, 0f, 0f);
+        if ((_litKnown & bit) != 0 && _litValues[slot] == packed)
+        {
+            return;
+        }
+
+        _litValues[slot] = packed;
+        _litKnown |= bit;
+        ShaderProgram.Set(location, value);
+    }
+
+    private void SetLit(int slot, int location, float value)
+    {
+        var bit = 1 << slot;
+        var packed = new Vector4(value, 0f, 0f, 0f);
+        if ((_litKnown & bit) != 0 && _litValues[slot] == packed)
+        {
+            return;
+        }
+
+        _litValues[slot] = packed;
+        _litKnown |= bit;
+        ShaderProgram.Set(location, value);
+    }
+
     private void ForgetState()
     {
         _cullState = -1;
@@ -301,11 +353,11 @@ public sealed partial class RenderModule
         ForgetState();
         Rlgl.DisableBackfaceCulling();
         _cullState = 0;
-        ShaderProgram.Set(_litLoc.Lit, 0f);
-        ShaderProgram.Set(_litLoc.AlphaCutoff, 0f);
-        ShaderProgram.Set(_litLoc.VertexAlphaOnly, 0f);
-        ShaderProgram.Set(_litLoc.TexST, new Vector4(1f, 1f, 0f, 0f));
-        ShaderProgram.Set(_litLoc.ShadowParams, Vector4.Zero);
+        SetLit(LitLit, _litLoc.Lit, 0f);
+        SetLit(LitCutoff, _litLoc.AlphaCutoff, 0f);
+        SetLit(LitVertexAlpha, _litLoc.VertexAlphaOnly, 0f);
+        SetLit(LitTexST, _litLoc.TexST, new Vector4(1f, 1f, 0f, 0f));
+        SetLit(LitShadow, _litLoc.ShadowParams, Vector4.Zero);
         BindTexture(BlobTexture(profile.BlobTextureSize));
         foreach (var blob in BlobShadowRenderer.Registry.Items)
         {
@@ -325,7 +377,7 @@ public sealed partial class RenderModule
 
             ShaderProgram.Set(_litLoc.Mvp, model * viewProjection);
             ShaderProgram.Set(_litLoc.Model, model);
-            ShaderProgram.Set(_litLoc.ColDiffuse, new Vector4(0f, 0f, 0f, blob.Opacity));
+            SetLit(LitColor, _litLoc.ColDiffuse, new Vector4(0f, 0f, 0f, blob.Opacity));
             quad.DrawSubmesh(0);
             DrawCalls++;
         }
@@ -476,12 +528,16 @@ public sealed partial class RenderModule
         ShaderProgram.SetRgb(_skyLoc.Sky, RenderSettings.SkyColor);
         ShaderProgram.SetRgb(_skyLoc.Horizon, RenderSettings.HorizonColor);
         ShaderProgram.SetRgb(_skyLoc.Ground, RenderSettings.GroundColor);
-        Rlgl.DisableDepthTest();
+
+        // At the far plane with the depth test on, covered pixels are skipped before shading:
+        // drawn first, the sky was shaded over the whole view and mostly painted over again.
+        Rlgl.EnableDepthTest();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
         quad.DrawSubmesh(0);
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
+        ForgetState();
         DrawCalls++;
     }
 

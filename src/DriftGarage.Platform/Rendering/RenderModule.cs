@@ -66,6 +66,18 @@ public sealed partial class RenderModule : IEngineModule
     private Vector4 _fog;
     private int _pointCount;
     private int _cullState = -1;
+
+    // Per-draw lit uniforms as last uploaded (slots below; a bit of _litKnown per slot).
+    private const int LitTexST = 0;
+    private const int LitColor = 1;
+    private const int LitLit = 2;
+    private const int LitCutoff = 3;
+    private const int LitVertexAlpha = 4;
+    private const int LitFrontSign = 5;
+    private const int LitSpecular = 6;
+    private const int LitShadow = 7;
+    private readonly Vector4[] _litValues = new Vector4[8];
+    private int _litKnown;
     private uint _boundTexture = uint.MaxValue;
 
     public bool RunsGuiPass => true;
