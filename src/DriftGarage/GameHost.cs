@@ -26,6 +26,7 @@ public static class GameHost
     public const int ExitSaveForeign = 6;
     public const int ExitSaveDiskFull = 7;
     public const int ExitSaveFailed = 8;
+    public const int ExitScreenshotFailed = 9;
 
     public static int Run(string[] args)
     {
@@ -176,6 +177,12 @@ public static class GameHost
         {
             MapShortcut.LoadFirstScene(engine, options.Scene);
             window.Run(engine);
+            if (window.ScreenshotFailed)
+            {
+                Log.Error($"DriftGarage: the screenshot {options.Screenshot} could not be written.");
+                return ExitScreenshotFailed;
+            }
+
             return ExitOk;
         }
         catch (Exception e)

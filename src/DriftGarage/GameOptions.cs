@@ -34,13 +34,14 @@ public sealed record GameOptions
         Exit codes:
           0  the game ran and closed normally
           1  the game stopped on an error (details in the log)
-          2  a bad option, or a data folder that cannot be used
+          2  a bad option, or a data or screenshot folder that cannot be used
           3  no display to open the window on
           4  the saved game (prefs.db) is a folder, pipe or device, not a file
           5  the saved game or its folder cannot be written
           6  the saved game is a database of another program or layout
           7  the disk is too full to open the saved game
           8  the saved game cannot be opened for another reason (the message says which)
+          9  the screenshot asked for with --screenshot could not be written
         """;
 
     public string? DataDir { get; init; }
@@ -208,8 +209,51 @@ public sealed record GameOptions
             return false;
         }
 
+        if (FolderProblem(Path.GetDirectoryName(full)!) is { } problem)
+        {
+            error = $"--screenshot '{value}': {problem}";
+            return false;
+        }
+
         result = result with { Screenshot = full };
         return true;
+    }
+
+    /// <summary>
+    /// Null when a file can be written into <paramref name="folder"/> (a missing folder is made
+    /// when the file is written, so its nearest existing parent is tried), else what is wrong.
+    /// </summary>
+    private static string? FolderProblem(string folder)
+    {
+        var existing = folder;
+        while (!Directory.Exists(existing))
+        {
+            if (File.Exists(existing))
+            {
+                return $"{existing} is a file, so the folder {folder} cannot be made";
+            }
+
+            var parent = Path.GetDirectoryName(existing);
+            if (string.IsNullOrEmpty(parent))
+            {
+                return $"the folder {folder} cannot be made";
+            }
+
+            existing = parent;
+        }
+
+        try
+        {
+            using (File.Create(Path.Combine(existing, $".drift-garage-write-test-{Environment.ProcessId}"), 1, FileOptions.DeleteOnClose))
+            {
+            }
+
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return $"the folder {existing} cannot be written ({e.Message})";
+        }
     }
 
     private static bool ApplyPerfLog(ref GameOptions result, string value, [NotNullWhen(false)] out string? error)

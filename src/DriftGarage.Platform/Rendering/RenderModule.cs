@@ -103,6 +103,9 @@ public sealed partial class RenderModule : IEngineModule
     /// <summary>Writes the next frame, as shown with the UI, to a PNG at <paramref name="path"/>.</summary>
     public void RequestScreenshot(string path) => _pendingScreenshot = path;
 
+    /// <summary>The last screenshot taken: its path and whether the file was written.</summary>
+    public (string Path, bool Written)? LastScreenshot { get; private set; }
+
     public bool HasPendingScreenshot => _pendingScreenshot is not null;
 
     /// <summary>
@@ -139,7 +142,7 @@ public sealed partial class RenderModule : IEngineModule
             {
                 _pendingScreenshot = null;
                 Rlgl.DrawRenderBatchActive();
-                ScreenCapture.Save(path);
+                LastScreenshot = (path, ScreenCapture.Save(path));
             }
 
             if (Present)

@@ -23,6 +23,9 @@ public sealed class GameWindow : IDisposable
 
     private GameWindow(GameWindowOptions options) => _options = options;
 
+    /// <summary>True when the run asked for a screenshot of its last frame and the file could not be written.</summary>
+    public bool ScreenshotFailed { get; private set; }
+
     /// <summary>Frames ticked so far.</summary>
     public int FrameCount { get; private set; }
 
@@ -133,6 +136,12 @@ public sealed class GameWindow : IDisposable
         {
             render.RequestScreenshot(_options.ScreenshotPath!);
             Frame(engine, render);
+        }
+
+        // A player who closed the window early asked for no frame; a write that failed is a failed run.
+        if (_options.ScreenshotPath is { } asked && render?.LastScreenshot is { } taken && taken.Path == asked)
+        {
+            ScreenshotFailed = !taken.Written;
         }
 
         engine.NotifyApplicationQuit();

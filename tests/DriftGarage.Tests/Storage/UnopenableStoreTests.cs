@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using DriftGarage.Platform.Engine;
 using DriftGarage.Platform.Storage;
 using Microsoft.Data.Sqlite;
@@ -13,7 +12,7 @@ namespace DriftGarage.Tests.Storage;
 public sealed class UnopenableStoreTests(ITestOutputHelper output) : IDisposable
 {
     private readonly TempFolder _folder = new();
-    private readonly List<string> _immutable = [];
+    private readonly ReadOnlyPaths _readOnly = new();
     private string? _mountPoint;
 
     private string DataDir => Path.Combine(_folder.Path, "data");
@@ -35,14 +34,11 @@ public sealed class UnopenableStoreTests(ITestOutputHelper output) : IDisposable
 
     public void Dispose()
     {
-        foreach (var path in _immutable)
-        {
-            RunTool("chattr", "-i", path);
-        }
+        _readOnly.Dispose();
 
         if (_mountPoint is not null)
         {
-            RunTool("umount", _mountPoint);
+            ReadOnlyPaths.Run("umount", _mountPoint);
         }
 
         _folder.Dispose();
@@ -118,7 +114,7 @@ public sealed class UnopenableStoreTests(ITestOutputHelper output) : IDisposable
                 Directory.CreateDirectory(PrefsPath);
                 return true;
             case "fifo":
-                return OperatingSystem.IsLinux() ? RunTool("mkfifo", PrefsPath) || Skip("mkfifo is not available") : Skip("Linux only");
+                return OperatingSystem.IsLinux() ? ReadOnlyPaths.Run("mkfifo", PrefsPath) || Skip("mkfifo is not available") : Skip("Linux only");
             case "read-only file":
                 WriteOwnStore();
                 return MakeReadOnly(PrefsPath);
@@ -162,62 +158,8 @@ public sealed class UnopenableStoreTests(ITestOutputHelper output) : IDisposable
         }
     }
 
-    // chmod does not stop root, so there the immutable flag stands in for a read-only file.
-    private bool MakeReadOnly(string path)
-    {
-        if (OperatingSystem.IsWindows())
-        {
-            return Skip("Unix file modes only");
-        }
-
-        if (File.Exists(path))
-        {
-            File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
-        }
-        else
-        {
-            File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserExecute | UnixFileMode.GroupRead | UnixFileMode.GroupExecute);
-        }
-
-        if (!IsWritable(path))
-        {
-            return true;
-        }
-
-        if (RunTool("chattr", "+i", path))
-        {
-            _immutable.Add(path);
-            if (!IsWritable(path))
-            {
-                return true;
-            }
-        }
-
-        return Skip("cannot make a file read-only here (root without chattr)");
-    }
-
-    private static bool IsWritable(string path)
-    {
-        try
-        {
-            if (Directory.Exists(path))
-            {
-                using (File.Create(Path.Combine(path, ".probe"), 1, FileOptions.DeleteOnClose))
-                {
-                }
-            }
-            else
-            {
-                using var stream = new FileStream(path, FileMode.Open, FileAccess.ReadWrite);
-            }
-
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return false;
-        }
-    }
+    private bool MakeReadOnly(string path) =>
+        _readOnly.TryMake(path) || Skip("cannot make a file read-only here (root without chattr)");
 
     // A tiny file system filled to the last byte; mounting needs root, so elsewhere the case is skipped.
     private bool FillDisk()
@@ -229,7 +171,7 @@ public sealed class UnopenableStoreTests(ITestOutputHelper output) : IDisposable
 
         Directory.Delete(DataDir);
         Directory.CreateDirectory(DataDir);
-        if (!RunTool("mount", "-t", "tmpfs", "-o", "size=64k", "tmpfs", DataDir))
+        if (!ReadOnlyPaths.Run("mount", "-t", "tmpfs", "-o", "size=64k", "tmpfs", DataDir))
         {
             return Skip("cannot mount a small file system here");
         }
@@ -278,25 +220,5 @@ public sealed class UnopenableStoreTests(ITestOutputHelper output) : IDisposable
         }
 
         return result;
-    }
-
-    private static bool RunTool(string tool, params string[] args)
-    {
-        try
-        {
-            var start = new ProcessStartInfo(tool) { RedirectStandardError = true, RedirectStandardOutput = true };
-            foreach (var arg in args)
-            {
-                start.ArgumentList.Add(arg);
-            }
-
-            using var process = Process.Start(start)!;
-            process.WaitForExit();
-            return process.ExitCode == 0;
-        }
-        catch (System.ComponentModel.Win32Exception)
-        {
-            return false;
-        }
     }
 }

@@ -68,4 +68,29 @@ public sealed class HostileStartTests(ITestOutputHelper output) : IDisposable
         Assert.Equal(storedMoney, reopened.GetString("Money"));
         Assert.Equal("3\uDC00", reopened.GetString("Goldc"));
     }
+
+    [Fact]
+    public void AScreenshotThatFailsToWriteAtTheEndExitsNonZero()
+    {
+        var xvfbRun = GameProcess.FindOnPath("xvfb-run");
+        if (!OperatingSystem.IsLinux() || xvfbRun is null)
+        {
+            Assert.False(GameProcess.OnCi, "xvfb-run is needed for this test");
+            output.WriteLine("Skipped: needs Linux and xvfb-run");
+            return;
+        }
+
+        // The frame is written beside its name first; a folder in that place makes the write fail.
+        var shot = Path.Combine(_folder, "frame.png");
+        Directory.CreateDirectory(shot + ".part");
+        var (exit, stdout, stderr) = GameProcess.Run(
+            xvfbRun,
+            ["-a", "-n", Random.Shared.Next(100, 30000).ToString(System.Globalization.CultureInfo.InvariantCulture), "-s", "-screen 0 1280x720x24",
+             "dotnet", GameProcess.GameDll, "--frames", "5", "--screenshot", shot, "--data-dir", DataDir]);
+        output.WriteLine(stdout + stderr);
+
+        Assert.Equal(GameHost.ExitScreenshotFailed, exit);
+        Assert.False(File.Exists(shot));
+        Assert.Contains($"the screenshot {shot} could not be written", stderr);
+    }
 }
