@@ -89,7 +89,7 @@ public sealed class HostileStartTests(ITestOutputHelper output) : IDisposable
              "dotnet", GameProcess.GameDll, "--frames", "5", "--screenshot", shot, "--data-dir", DataDir]);
         output.WriteLine(stdout + stderr);
 
-        Assert.Equal(GameHost.ExitScreenshotFailed, exit);
+        Assert.True(exit == GameHost.ExitScreenshotFailed, $"the game exited with {exit}:\n{stdout}\n{stderr}");
         Assert.False(File.Exists(shot));
         Assert.Contains($"the screenshot {shot} could not be written", stderr);
     }
