@@ -2,9 +2,9 @@ using System.Buffers;
 using System.Buffers.Text;
 using DriftGarage.Platform.Engine;
 using DriftGarage.Platform.Input;
-using Keys = DriftGarage.Platform.Input.Input;
 using DriftGarage.Platform.Rendering;
 using Raylib_cs;
+using Keys = DriftGarage.Platform.Input.Input;
 
 namespace DriftGarage.Platform.Diagnostics;
 

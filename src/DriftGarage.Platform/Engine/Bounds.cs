@@ -4,6 +4,7 @@ using System.Numerics;
 namespace DriftGarage.Platform.Engine;
 
 /// <summary>Axis-aligned box kept as centre and extents (half the size).</summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1051", Justification = "A small value type whose fields callers read and set in place, as engine code expects.")]
 public struct Bounds : IEquatable<Bounds>
 {
     public Vector3 Center;

@@ -7,6 +7,7 @@ namespace DriftGarage.Platform.Engine;
 /// Linear RGBA colour in floats. Channels are nominally 0..1 but are stored as given: blend maths
 /// may overshoot and is clamped only where it lands in 8-bit storage (<see cref="Color32"/>).
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1051", Justification = "A small value type whose channels callers read and set in place, as engine code expects.")]
 public struct Color : IEquatable<Color>
 {
     public float R;

@@ -636,7 +636,7 @@ public sealed partial class GameEngine : IDisposable
         }
     }
 
-    private void RunCallbacks(List<Behaviour> list, CallbackMask which)
+    private static void RunCallbacks(List<Behaviour> list, CallbackMask which)
     {
         // Behaviours added during the pass wait for the next frame (they have not started yet).
         var count = list.Count;

@@ -8,6 +8,7 @@ namespace DriftGarage.Platform.Engine;
 /// one fixed stage of the next frame (after input and module early updates, before any Start or
 /// Update), so nothing off the main thread touches objects, the store or the UI.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Naming", "CA1711", Justification = "It is a queue: callbacks wait in it in order until the next frame.")]
 public sealed class MainThreadQueue
 {
     private readonly ConcurrentQueue<Action> _pending = new();

@@ -44,22 +44,22 @@ internal struct ConvexVolume
         switch (Kind)
         {
             case VolumeKind.Box:
-            {
-                var box = SupportPrimitives.CreateBox(Safe(HalfExtents));
-                return NarrowPhase.Overlap(in tri, in box, in identity, in rotation, in zero, in zero);
-            }
+                {
+                    var box = SupportPrimitives.CreateBox(Safe(HalfExtents));
+                    return NarrowPhase.Overlap(in tri, in box, in identity, in rotation, in zero, in zero);
+                }
 
             case VolumeKind.Sphere:
-            {
-                var sphere = SupportPrimitives.CreateSphere(Safe(Radius));
-                return NarrowPhase.Overlap(in tri, in sphere, in identity, in rotation, in zero, in zero);
-            }
+                {
+                    var sphere = SupportPrimitives.CreateSphere(Safe(Radius));
+                    return NarrowPhase.Overlap(in tri, in sphere, in identity, in rotation, in zero, in zero);
+                }
 
             default:
-            {
-                var capsule = SupportPrimitives.CreateCapsule(Safe(Radius), HalfLength);
-                return NarrowPhase.Overlap(in tri, in capsule, in identity, in rotation, in zero, in zero);
-            }
+                {
+                    var capsule = SupportPrimitives.CreateCapsule(Safe(Radius), HalfLength);
+                    return NarrowPhase.Overlap(in tri, in capsule, in identity, in rotation, in zero, in zero);
+                }
         }
     }
 
@@ -80,25 +80,25 @@ internal struct ConvexVolume
         switch (target.Kind)
         {
             case VolumeKind.Box:
-            {
-                var box = SupportPrimitives.CreateBox(Safe(target.HalfExtents));
-                hit = NarrowPhase.Sweep(in sphere, in box, in identity, in qb, in pa, in pb, in sweepA, in sweepB, out pointA, out pointB, out normal, out lambda);
-                break;
-            }
+                {
+                    var box = SupportPrimitives.CreateBox(Safe(target.HalfExtents));
+                    hit = NarrowPhase.Sweep(in sphere, in box, in identity, in qb, in pa, in pb, in sweepA, in sweepB, out pointA, out pointB, out normal, out lambda);
+                    break;
+                }
 
             case VolumeKind.Sphere:
-            {
-                var other = SupportPrimitives.CreateSphere(Safe(target.Radius));
-                hit = NarrowPhase.Sweep(in sphere, in other, in identity, in qb, in pa, in pb, in sweepA, in sweepB, out pointA, out pointB, out normal, out lambda);
-                break;
-            }
+                {
+                    var other = SupportPrimitives.CreateSphere(Safe(target.Radius));
+                    hit = NarrowPhase.Sweep(in sphere, in other, in identity, in qb, in pa, in pb, in sweepA, in sweepB, out pointA, out pointB, out normal, out lambda);
+                    break;
+                }
 
             default:
-            {
-                var capsule = SupportPrimitives.CreateCapsule(Safe(target.Radius), target.HalfLength);
-                hit = NarrowPhase.Sweep(in sphere, in capsule, in identity, in qb, in pa, in pb, in sweepA, in sweepB, out pointA, out pointB, out normal, out lambda);
-                break;
-            }
+                {
+                    var capsule = SupportPrimitives.CreateCapsule(Safe(target.Radius), target.HalfLength);
+                    hit = NarrowPhase.Sweep(in sphere, in capsule, in identity, in qb, in pa, in pb, in sweepA, in sweepB, out pointA, out pointB, out normal, out lambda);
+                    break;
+                }
         }
 
         distance = lambda;
@@ -131,22 +131,22 @@ internal struct ConvexVolume
         switch (b.Kind)
         {
             case VolumeKind.Box:
-            {
-                var box = SupportPrimitives.CreateBox(Safe(b.HalfExtents));
-                return NarrowPhase.Overlap(in shapeA, in box, in qa, in qb, in pa, in pb);
-            }
+                {
+                    var box = SupportPrimitives.CreateBox(Safe(b.HalfExtents));
+                    return NarrowPhase.Overlap(in shapeA, in box, in qa, in qb, in pa, in pb);
+                }
 
             case VolumeKind.Sphere:
-            {
-                var sphere = SupportPrimitives.CreateSphere(Safe(b.Radius));
-                return NarrowPhase.Overlap(in shapeA, in sphere, in qa, in qb, in pa, in pb);
-            }
+                {
+                    var sphere = SupportPrimitives.CreateSphere(Safe(b.Radius));
+                    return NarrowPhase.Overlap(in shapeA, in sphere, in qa, in qb, in pa, in pb);
+                }
 
             default:
-            {
-                var capsule = SupportPrimitives.CreateCapsule(Safe(b.Radius), b.HalfLength);
-                return NarrowPhase.Overlap(in shapeA, in capsule, in qa, in qb, in pa, in pb);
-            }
+                {
+                    var capsule = SupportPrimitives.CreateCapsule(Safe(b.Radius), b.HalfLength);
+                    return NarrowPhase.Overlap(in shapeA, in capsule, in qa, in qb, in pa, in pb);
+                }
         }
     }
 

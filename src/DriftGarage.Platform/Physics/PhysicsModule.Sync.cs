@@ -57,34 +57,34 @@ public sealed partial class PhysicsModule
         switch (v.Kind)
         {
             case VolumeKind.Box:
-            {
-                var h = Vector3.Max(v.HalfExtents, new Vector3(1e-4f));
-                volume = 8f * h.X * h.Y * h.Z;
-                ix = volume / 3f * ((h.Y * h.Y) + (h.Z * h.Z));
-                iy = volume / 3f * ((h.X * h.X) + (h.Z * h.Z));
-                iz = volume / 3f * ((h.X * h.X) + (h.Y * h.Y));
-                break;
-            }
+                {
+                    var h = Vector3.Max(v.HalfExtents, new Vector3(1e-4f));
+                    volume = 8f * h.X * h.Y * h.Z;
+                    ix = volume / 3f * ((h.Y * h.Y) + (h.Z * h.Z));
+                    iy = volume / 3f * ((h.X * h.X) + (h.Z * h.Z));
+                    iz = volume / 3f * ((h.X * h.X) + (h.Y * h.Y));
+                    break;
+                }
 
             case VolumeKind.Sphere:
-            {
-                var r = MathF.Max(v.Radius, 1e-4f);
-                volume = 4f / 3f * MathF.PI * r * r * r;
-                ix = iy = iz = 0.4f * volume * r * r;
-                break;
-            }
+                {
+                    var r = MathF.Max(v.Radius, 1e-4f);
+                    volume = 4f / 3f * MathF.PI * r * r * r;
+                    ix = iy = iz = 0.4f * volume * r * r;
+                    break;
+                }
 
             default:
-            {
-                var r = MathF.Max(v.Radius, 1e-4f);
-                var l = 2f * v.HalfLength;
-                var cylinder = MathF.PI * r * r * l;
-                var ball = 4f / 3f * MathF.PI * r * r * r;
-                volume = cylinder + ball;
-                iy = (cylinder * r * r / 2f) + (ball * 0.4f * r * r);
-                ix = iz = (cylinder * ((l * l / 12f) + (r * r / 4f))) + (ball * ((0.4f * r * r) + (l * l / 4f) + (3f * l * r / 8f)));
-                break;
-            }
+                {
+                    var r = MathF.Max(v.Radius, 1e-4f);
+                    var l = 2f * v.HalfLength;
+                    var cylinder = MathF.PI * r * r * l;
+                    var ball = 4f / 3f * MathF.PI * r * r * r;
+                    volume = cylinder + ball;
+                    iy = (cylinder * r * r / 2f) + (ball * 0.4f * r * r);
+                    ix = iz = (cylinder * ((l * l / 12f) + (r * r / 4f))) + (ball * ((0.4f * r * r) + (l * l / 4f) + (3f * l * r / 8f)));
+                    break;
+                }
         }
 
         // Into the body frame: R · I · Rᵀ (the row-vector matrix of a rotation is Rᵀ).

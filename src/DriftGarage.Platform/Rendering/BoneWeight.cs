@@ -4,6 +4,7 @@ namespace DriftGarage.Platform.Rendering;
 /// Up to four bones moving one vertex of a skinned mesh, with their weights (which should sum to
 /// 1). A rigid vertex has one bone with weight 1.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1051", Justification = "A small value type whose fields callers read and set in place, as engine code expects.")]
 public struct BoneWeight : IEquatable<BoneWeight>
 {
     public int BoneIndex0;

@@ -1,6 +1,7 @@
 namespace DriftGarage.Platform.Rendering;
 
 /// <summary>What a camera clears before it draws.</summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Naming", "CA1711", Justification = "The name game code knows this setting by.")]
 public enum CameraClearFlags
 {
     /// <summary>A sky gradient from <see cref="RenderSettings"/>.</summary>

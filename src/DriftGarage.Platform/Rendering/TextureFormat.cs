@@ -28,5 +28,6 @@ public enum TextureFormat
     DXT5,
 
     /// <summary>Block-compressed RGBA (16 bytes per 4 × 4 block).</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Naming", "CA1707", Justification = "The format's usual name, as the paint engine names it.")]
     ETC2_RGBA8,
 }

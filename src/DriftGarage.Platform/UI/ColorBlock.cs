@@ -3,6 +3,7 @@ using DriftGarage.Platform.Engine;
 namespace DriftGarage.Platform.UI;
 
 /// <summary>The tints of a selectable's target graphic per state, times <see cref="ColorMultiplier"/>.</summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1051", Justification = "A small value type whose tints callers read and set in place, as engine code expects.")]
 public struct ColorBlock
 {
     public Color NormalColor;

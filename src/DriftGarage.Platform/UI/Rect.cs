@@ -7,6 +7,7 @@ namespace DriftGarage.Platform.UI;
 /// Axis-aligned rectangle: <see cref="X"/>, <see cref="Y"/> is its lower-left corner (y up, like
 /// screen pixels and canvas units). Contains is half-open: the max edges belong to the neighbour.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1051", Justification = "A small value type whose fields callers read and set in place, as engine code expects.")]
 public struct Rect : IEquatable<Rect>
 {
     public float X;

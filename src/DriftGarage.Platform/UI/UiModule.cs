@@ -524,7 +524,7 @@ public sealed class UiModule : IEngineModule, IOverlayDrawer
         _data.Dragging = false;
     }
 
-    private bool UsesThreshold(GameObject target)
+    private static bool UsesThreshold(GameObject target)
     {
         var components = target.Components;
         for (var i = 0; i < components.Count; i++)

@@ -215,47 +215,47 @@ public sealed class VehicleCamera : Behaviour
         switch (CameraMode)
         {
             case VehicleCameraMode.ThirdPerson:
-            {
-                var wanted = HeadingYaw(car, useVelocity: true);
-                _yaw = snap ? wanted : Mathf.LerpAngle(_yaw, wanted, 1f - MathF.Exp(-dt * MathF.Max(0.1f, RotationDamping)));
-                var yaw = _yaw + _orbitYaw;
-                var pitch = _orbitPitch;
-                var back = Vector3.Transform(-Vector3.UnitZ, Rotation.Euler(pitch, yaw, 0f)) * (_distance * _zoom);
-                var position = target + back + (Vector3.UnitY * (_height * _zoom));
-                position.Y = MathF.Max(position.Y, target.Y + 0.3f);
-                var lookAt = target + (Vector3.UnitY * (_height * 0.35f));
-                Transform.SetPositionAndRotation(position, Rotation.LookRotation(lookAt - position, Vector3.UnitY));
-                break;
-            }
-
-            case VehicleCameraMode.TopDown:
-            {
-                var forward = car.Forward;
-                forward.Y = 0f;
-                var up = forward.LengthSquared() > 1e-4f ? Vector3.Normalize(forward) : Vector3.UnitZ;
-                var position = target + (Vector3.UnitY * (TopDownHeight * _zoom));
-                Transform.SetPositionAndRotation(position, Rotation.LookRotation(-Vector3.UnitY, up));
-                break;
-            }
-
-            case VehicleCameraMode.Hood:
-            {
-                var rotation = car.Rotation * Rotation.Euler(_orbitPitch, _orbitYaw, 0f);
-                Transform.SetPositionAndRotation(car.TransformPoint(_hoodOffset), rotation);
-                break;
-            }
-
-            default:
-            {
-                if (!_hasFixedSpot || Vector3.Distance(_fixedSpot, target) > FixedPositionRange)
                 {
-                    ChooseFixedSpot(car);
+                    var wanted = HeadingYaw(car, useVelocity: true);
+                    _yaw = snap ? wanted : Mathf.LerpAngle(_yaw, wanted, 1f - MathF.Exp(-dt * MathF.Max(0.1f, RotationDamping)));
+                    var yaw = _yaw + _orbitYaw;
+                    var pitch = _orbitPitch;
+                    var back = Vector3.Transform(-Vector3.UnitZ, Rotation.Euler(pitch, yaw, 0f)) * (_distance * _zoom);
+                    var position = target + back + (Vector3.UnitY * (_height * _zoom));
+                    position.Y = MathF.Max(position.Y, target.Y + 0.3f);
+                    var lookAt = target + (Vector3.UnitY * (_height * 0.35f));
+                    Transform.SetPositionAndRotation(position, Rotation.LookRotation(lookAt - position, Vector3.UnitY));
+                    break;
                 }
 
-                var lookAt = target + (Vector3.UnitY * 0.5f);
-                Transform.SetPositionAndRotation(_fixedSpot, Rotation.LookRotation(lookAt - _fixedSpot, Vector3.UnitY));
-                break;
-            }
+            case VehicleCameraMode.TopDown:
+                {
+                    var forward = car.Forward;
+                    forward.Y = 0f;
+                    var up = forward.LengthSquared() > 1e-4f ? Vector3.Normalize(forward) : Vector3.UnitZ;
+                    var position = target + (Vector3.UnitY * (TopDownHeight * _zoom));
+                    Transform.SetPositionAndRotation(position, Rotation.LookRotation(-Vector3.UnitY, up));
+                    break;
+                }
+
+            case VehicleCameraMode.Hood:
+                {
+                    var rotation = car.Rotation * Rotation.Euler(_orbitPitch, _orbitYaw, 0f);
+                    Transform.SetPositionAndRotation(car.TransformPoint(_hoodOffset), rotation);
+                    break;
+                }
+
+            default:
+                {
+                    if (!_hasFixedSpot || Vector3.Distance(_fixedSpot, target) > FixedPositionRange)
+                    {
+                        ChooseFixedSpot(car);
+                    }
+
+                    var lookAt = target + (Vector3.UnitY * 0.5f);
+                    Transform.SetPositionAndRotation(_fixedSpot, Rotation.LookRotation(lookAt - _fixedSpot, Vector3.UnitY));
+                    break;
+                }
         }
     }
 

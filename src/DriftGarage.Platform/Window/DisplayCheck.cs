@@ -7,7 +7,7 @@ namespace DriftGarage.Platform.Window;
 /// cannot reach a display, so on Linux the X display is probed before it is touched (its Linux
 /// build talks X11 only; Wayland desktops provide X through XWayland).
 /// </summary>
-public static class DisplayCheck
+public static partial class DisplayCheck
 {
     /// <summary>The program's exit code when no window can be opened.</summary>
     public const int NoDisplayExitCode = 3;
@@ -78,9 +78,9 @@ public static class DisplayCheck
         }
     }
 
-    [DllImport("libX11.so.6", CharSet = CharSet.Ansi)]
-    private static extern IntPtr XOpenDisplay(string? displayName);
+    [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial IntPtr XOpenDisplay(string? displayName);
 
-    [DllImport("libX11.so.6")]
-    private static extern int XCloseDisplay(IntPtr display);
+    [LibraryImport("libX11.so.6")]
+    private static partial int XCloseDisplay(IntPtr display);
 }

@@ -2,12 +2,12 @@ using System.Globalization;
 using System.Numerics;
 using DriftGarage.Core;
 using DriftGarage.Driving;
-using DriftGarage.Rewards;
-using DriftGarage.Studio;
 using DriftGarage.Platform.Engine;
 using DriftGarage.Platform.Storage;
 using DriftGarage.Platform.UI;
 using DriftGarage.Platform.Vehicle;
+using DriftGarage.Rewards;
+using DriftGarage.Studio;
 
 namespace DriftGarage.Garage;
 

@@ -115,7 +115,7 @@ internal sealed class GarageInterface
         ui.Hud = hud.GameObject;
 
         ui.BuildTopBar(hud.Transform);
-        ui.BuildCarTitle(hud.Transform, holder, cars.Count);
+        BuildCarTitle(hud.Transform, holder, cars.Count);
         ui.BuildDriveBar(hud.Transform);
         ui.BuildSideButtons(hud.Transform);
         ui.BuildCustomizer(hud.Transform);
@@ -295,7 +295,7 @@ internal sealed class GarageInterface
         _settings.GetComponent<Image>()!.Color = UiTheme.PanelRaised;
     }
 
-    private void BuildCarTitle(Transform hud, GameObject holder, int carCount)
+    private static void BuildCarTitle(Transform hud, GameObject holder, int carCount)
     {
         var name = UiFactory.CreateLabel(hud, "CarName", "", new Vector2(760f, 64f), UiTheme.TitleSize, new Vector2(0f, -136f), Top);
         name.Bold = true;

@@ -219,8 +219,17 @@ public class VelloBrushStampTests
         var detail = PaintCanvas.Filled(2, 2, Clear);
         var brush = new Vello_Brush
         {
-            Name = "Stripe", Opacity = 0.3f, Angle = 1.2f, Offset = new(1, 2), Size = new(3, 4), Blend = Vello_BlendMode.Replace,
-            Shape = shape, Color = Color.Cyan, Direction = new(0.5f, -0.5f), Detail = detail, DetailScale = new(0.25f, 2f),
+            Name = "Stripe",
+            Opacity = 0.3f,
+            Angle = 1.2f,
+            Offset = new(1, 2),
+            Size = new(3, 4),
+            Blend = Vello_BlendMode.Replace,
+            Shape = shape,
+            Color = Color.Cyan,
+            Direction = new(0.5f, -0.5f),
+            Detail = detail,
+            DetailScale = new(0.25f, 2f),
         };
         var target = new Vello_Brush();
 

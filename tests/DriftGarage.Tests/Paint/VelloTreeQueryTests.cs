@@ -165,8 +165,12 @@ public class VelloTreeQueryTests
         {
             Triangle = new Vello_Triangle
             {
-                Coord1A = new(0.1f, 0.2f), Coord1B = new(0.5f, 0.5f), Coord1C = new(0.9f, 0.9f),
-                Coord2A = new(0.7f, 0.8f), Coord2B = new(0.3f, 0.3f), Coord2C = new(0.2f, 0.2f),
+                Coord1A = new(0.1f, 0.2f),
+                Coord1B = new(0.5f, 0.5f),
+                Coord1C = new(0.9f, 0.9f),
+                Coord2A = new(0.7f, 0.8f),
+                Coord2B = new(0.3f, 0.3f),
+                Coord2C = new(0.2f, 0.2f),
             },
             Weights = new Vector3(1f, 0f, 0f),
         };

@@ -36,8 +36,8 @@ public sealed class TriggerTests : IDisposable
         var (car, carProbe) = Car(Vector3.Zero, 20f);
 
         _runner.Advance(0.5f); // now at x ≈ 10: inside
-        Assert.Equal(["TriggerEnter:Car"], zoneProbe.Events.Where(e => !e.StartsWith("TriggerStay")));
-        Assert.Equal(["TriggerEnter:Zone"], carProbe.Events.Where(e => !e.StartsWith("TriggerStay")));
+        Assert.Equal(["TriggerEnter:Car"], zoneProbe.Events.Where(e => !e.StartsWith("TriggerStay", StringComparison.Ordinal)));
+        Assert.Equal(["TriggerEnter:Zone"], carProbe.Events.Where(e => !e.StartsWith("TriggerStay", StringComparison.Ordinal)));
         Assert.True(zoneProbe.Count("TriggerStay", "Car") > 0);
 
         _runner.Advance(1f); // well past it

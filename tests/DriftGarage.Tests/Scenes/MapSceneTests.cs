@@ -224,7 +224,7 @@ public sealed class MapSceneTests : IDisposable
         Assert.True(car.GetComponent<Rigidbody>()!.Velocity.Length() < 0.5f);
         Assert.True(Rotation.Angle(spawn.Rotation, car.Transform.Rotation) < 3f);
 
-        _runner.Advance(28.5f);
+        WaitWithTheCarParked(28.5f);
         Assert.True(quad.ActiveSelf);
     }
 
@@ -239,7 +239,7 @@ public sealed class MapSceneTests : IDisposable
         Assert.Equal(AudioSettngs.DefaultMax, slider.Value);
         Assert.Equal(AudioSettngs.DefaultMax, Car().GetComponent<VehicleController>()!.MaxEngineSoundVolume);
         Assert.False(blocker.ActiveSelf);
-        _runner.Advance(29.1f);
+        WaitWithTheCarParked(29.1f);
         Assert.True(blocker.ActiveSelf);
     }
 
@@ -333,6 +333,18 @@ public sealed class MapSceneTests : IDisposable
     {
         _runner.LoadScene(map);
         _runner.Step(3);
+    }
+
+    /// <summary>
+    /// Lets the map's timers run with the car switched off: the car's physics is nearly all of a
+    /// frame's cost on the dunes, and these timers belong to the map, not to the car.
+    /// </summary>
+    private void WaitWithTheCarParked(float seconds)
+    {
+        var car = Car();
+        car.SetActive(false);
+        _runner.Advance(seconds);
+        car.SetActive(true);
     }
 
     private static GameObject Car() => Find(MapKit.HolderName).Transform.GetChild(0).GameObject;

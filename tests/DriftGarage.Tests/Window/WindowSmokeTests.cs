@@ -28,14 +28,10 @@ public sealed class WindowSmokeTests(ITestOutputHelper output) : IDisposable
         }
     }
 
-    [Fact]
+    [SkippableFact]
     public void TheGameDrawsTheGarageUnderXvfb()
     {
-        if (!Run("garage", 1280, 720, out var frame))
-        {
-            return;
-        }
-
+        var frame = Run("garage", 1280, 720);
         var distinct = frame.GetPixels32().Distinct().Count();
         Assert.True(distinct > 200, $"the frame is (nearly) one flat colour: {distinct} distinct colours");
 
@@ -43,16 +39,18 @@ public sealed class WindowSmokeTests(ITestOutputHelper output) : IDisposable
         Assert.True(File.Exists(Path.Combine(_folder, "data", "prefs.db")));
     }
 
-    [Fact]
+    [SkippableFact]
     public void TheFrameIsNeitherMirroredNorStretchedAtAnyWindowSize()
     {
+        // Both sizes run at once, each with a data folder of its own.
+        var sizes = new[] { (Width: 1280, Height: 720), (Width: 1000, Height: 700) };
+        var runs = sizes.Select(s => Task.Run(() => Run(RenderCheckScene.Name, s.Width, s.Height, $"data-{s.Width}x{s.Height}"))).ToArray();
+        var frames = Task.WhenAll(runs).GetAwaiter().GetResult();
         var shapes = new List<float>();
-        foreach (var (width, height) in new[] { (1280, 720), (1000, 700) })
+        for (var i = 0; i < sizes.Length; i++)
         {
-            if (!Run(RenderCheckScene.Name, width, height, out var frame))
-            {
-                return;
-            }
+            var (width, height) = sizes[i];
+            var frame = frames[i];
 
             // Red sits right of the centre, blue left and green above (screen y grows upwards).
             var red = Find(frame, c => c.R > 200 && c.G < 60 && c.B < 60);
@@ -69,13 +67,10 @@ public sealed class WindowSmokeTests(ITestOutputHelper output) : IDisposable
         Assert.InRange(shapes[1] / shapes[0], 0.97f, 1.03f);
     }
 
-    [Fact]
+    [SkippableFact]
     public void WithoutADisplayTheGameSaysSoAndExitsCleanly()
     {
-        if (!OperatingSystem.IsLinux())
-        {
-            return;
-        }
+        Skip.IfNot(OperatingSystem.IsLinux(), "The display check is Linux's (X11 and Wayland).");
 
         var (exit, stdout, stderr) = GameProcess.Run(
             "dotnet",
@@ -92,23 +87,16 @@ public sealed class WindowSmokeTests(ITestOutputHelper output) : IDisposable
         Assert.DoesNotContain("   at ", stdout + stderr);
     }
 
-    /// <summary>Runs the game under Xvfb for 120 frames; false (test skipped) when it cannot run here.</summary>
-    private bool Run(string scene, int width, int height, out Texture2D frame)
+    /// <summary>Runs the game under Xvfb for 120 frames and returns the frame it wrote; skips the test where it cannot run.</summary>
+    private Texture2D Run(string scene, int width, int height, string dataFolder = "data")
     {
-        frame = new Texture2D(1, 1);
-        if (!OperatingSystem.IsLinux())
-        {
-            output.WriteLine("The window smoke test runs on Linux under Xvfb only.");
-            return false;
-        }
-
+        Skip.IfNot(OperatingSystem.IsLinux(), "The window smoke test runs on Linux under Xvfb only.");
         var xvfbRun = GameProcess.FindOnPath("xvfb-run");
         if (xvfbRun is null)
         {
             const string missing = "xvfb-run is not installed, so the window smoke test cannot run (apt-get install xvfb xauth libgl1-mesa-dri; .ci/run installs them)";
             Assert.False(GameProcess.OnCi, missing);
-            output.WriteLine("Skipped: " + missing);
-            return false;
+            throw new SkipException(missing);
         }
 
         Directory.CreateDirectory(_folder);
@@ -116,15 +104,16 @@ public sealed class WindowSmokeTests(ITestOutputHelper output) : IDisposable
         var (exit, stdout, stderr) = GameProcess.Run(
             xvfbRun,
             ["-a", "-n", FirstServerNumber(), "-s", "-screen 0 1920x1080x24", "dotnet", GameProcess.GameDll, "--frames", "120", "--screenshot", shot,
-             "--data-dir", Path.Combine(_folder, "data"), "--scene", scene, "--width", width.ToString(CultureInfo.InvariantCulture),
+             "--data-dir", Path.Combine(_folder, dataFolder), "--scene", scene, "--width", width.ToString(CultureInfo.InvariantCulture),
              "--height", height.ToString(CultureInfo.InvariantCulture)]);
         output.WriteLine(stdout);
         Assert.True(exit == 0, $"the game exited with {exit}:\n{stdout}\n{stderr}");
         Assert.True(File.Exists(shot), $"no screenshot was written:\n{stdout}\n{stderr}");
+        var frame = new Texture2D(1, 1);
         Assert.True(frame.LoadImage(File.ReadAllBytes(shot)), "the screenshot is not a readable PNG");
         Assert.Equal(width, frame.Width);
         Assert.Equal(height, frame.Height);
-        return true;
+        return frame;
     }
 
     /// <summary>
