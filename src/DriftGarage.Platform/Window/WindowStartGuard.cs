@@ -16,7 +16,7 @@ namespace DriftGarage.Platform.Window;
 /// comes while raylib is still inside InitWindow, so the only safe way on is to start the program
 /// image again (same process, same arguments) before raylib touches GL, a few times at most.
 /// </summary>
-internal static unsafe class WindowStartGuard
+internal static unsafe partial class WindowStartGuard
 {
     /// <summary>Set in the environment of a restarted image: how many attempts came before.</summary>
     internal const string AttemptVariable = "DRIFTGARAGE_WINDOW_ATTEMPT";
@@ -171,6 +171,6 @@ internal static unsafe class WindowStartGuard
         return pointers;
     }
 
-    [DllImport("libc", SetLastError = true)]
-    private static extern int execve([MarshalAs(UnmanagedType.LPUTF8Str)] string path, nint* argv, nint* envp);
+    [LibraryImport("libc", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int execve(string path, nint* argv, nint* envp);
 }

@@ -1,8 +1,8 @@
 using System.Collections;
 using DriftGarage.Garage;
 using DriftGarage.Platform.Engine;
-using DriftGarage.Platform.Rendering;
 using DriftGarage.Platform.Physics;
+using DriftGarage.Platform.Rendering;
 using DriftGarage.Platform.Vehicle;
 
 namespace DriftGarage.Core;
