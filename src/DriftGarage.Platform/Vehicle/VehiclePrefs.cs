@@ -65,11 +65,23 @@ internal static class VehiclePrefs
             return false;
         }
 
-        color = new Color(
+        var stored = new Color(
             BinaryPrimitives.ReadSingleLittleEndian(block.AsSpan(1)),
             BinaryPrimitives.ReadSingleLittleEndian(block.AsSpan(5)),
             BinaryPrimitives.ReadSingleLittleEndian(block.AsSpan(9)),
             BinaryPrimitives.ReadSingleLittleEndian(block.AsSpan(13)));
+        if (!ColorRange.IsFinite(stored))
+        {
+            Log.Warning($"{key} holds the colour {ColorRange.Describe(stored)}, which is not a number; the car keeps its own.");
+            return false;
+        }
+
+        color = ColorRange.Clamp01(stored);
+        if (color != stored)
+        {
+            Log.Warning($"{key} holds the colour {ColorRange.Describe(stored)} outside 0 to 1; it reads as {ColorRange.Describe(color)}.");
+        }
+
         return true;
     }
 
@@ -89,6 +101,12 @@ internal static class VehiclePrefs
         if (stored != Prefs.GetInt(key, 1))
         {
             Log.Error(key + " is not a stored integer flag");
+            return false;
+        }
+
+        if (stored is not (0 or 1))
+        {
+            Log.Warning($"{key} holds {stored}, not 0 or 1; the car keeps its own setting.");
             return false;
         }
 

@@ -81,14 +81,36 @@ public static class ArrayPrefs
     /// Entries 0–3 as red, green, blue, alpha; extra entries are ignored. A value with fewer than four
     /// entries (or none) reads as red 0, green 0, blue 0, alpha 0.
     /// </summary>
-    public static Color GetColor(string key)
+    public static Color GetColor(string key) => ReadColor(key, new Color(0f, 0f, 0f, 0f));
+
+    /// <summary>The default only when the key is missing (or holds channels that are not numbers); a short stored array still reads as all zeros.</summary>
+    public static Color GetColor(string key, Color defaultValue) => Prefs.HasKey(key) ? ReadColor(key, defaultValue) : defaultValue;
+
+    // A damaged or hand-edited colour must not reach the renderer: channels that are not numbers
+    // are ignored, channels outside 0..1 are clamped, each with a line saying what was found.
+    private static Color ReadColor(string key, Color notANumber)
     {
         var values = GetFloatArray(key);
-        return values.Length >= 4 ? new Color(values[0], values[1], values[2], values[3]) : new Color(0f, 0f, 0f, 0f);
-    }
+        if (values.Length < 4)
+        {
+            return new Color(0f, 0f, 0f, 0f);
+        }
 
-    /// <summary>The default only when the key is missing; a short stored array still reads as all zeros.</summary>
-    public static Color GetColor(string key, Color defaultValue) => Prefs.HasKey(key) ? GetColor(key) : defaultValue;
+        var stored = new Color(values[0], values[1], values[2], values[3]);
+        if (!ColorRange.IsFinite(stored))
+        {
+            Log.Warning($"{key} holds the colour {ColorRange.Describe(stored)}, which is not a number; it reads as {ColorRange.Describe(notANumber)}.");
+            return notANumber;
+        }
+
+        var color = ColorRange.Clamp01(stored);
+        if (color != stored)
+        {
+            Log.Warning($"{key} holds the colour {ColorRange.Describe(stored)} outside 0 to 1; it reads as {ColorRange.Describe(color)}.");
+        }
+
+        return color;
+    }
 
     public static bool SetBoolArray(string key, bool[] values)
     {

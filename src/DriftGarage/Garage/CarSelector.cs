@@ -25,6 +25,9 @@ namespace DriftGarage.Garage;
 /// </remarks>
 public sealed class CarSelector : Behaviour, IWallet
 {
+    // How many stored unlock entries past the car list are kept as they are.
+    private const int SpareUnlockEntries = 64;
+
     public const string GarageScene = "garage";
     public const string SkidmarksManagerName = "SkidmarksManager(Clone)";
     public const string DriftResultPanelName = "GETX2";
@@ -451,6 +454,15 @@ public sealed class CarSelector : Behaviour, IWallet
                 EnsureUnlockSlots();
                 Log.Warning("CarSelector: the stored \"AvaibleCars\" could not be read; the configured unlocks apply until the next purchase.");
                 return;
+            }
+
+            // A few entries past the last car are kept (they unlock nothing); a damaged count far
+            // beyond the list must not carry a huge array through every later purchase.
+            var cars = Spawner?.Vehicles.Count ?? 0;
+            if (cars > 0 && stored.Length > cars + SpareUnlockEntries)
+            {
+                Log.Warning($"CarSelector: the stored \"AvaibleCars\" holds {stored.Length} entries for {cars} cars; the entries past the last car are ignored.");
+                stored = stored[..cars];
             }
 
             CanUseThisCar = stored;

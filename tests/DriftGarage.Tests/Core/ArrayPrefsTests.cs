@@ -137,6 +137,30 @@ public sealed class ArrayPrefsTests : IDisposable
     }
 
     [Theory]
+    [InlineData(2f, -1f, 0.5f, 1f, "1 0 0.5 1", "outside 0 to 1")]
+    [InlineData(0.5f, 0.5f, 0.5f, 1.5f, "0.5 0.5 0.5 1", "outside 0 to 1")]
+    [InlineData(float.NaN, 0f, 0f, 1f, "0.25 0.25 0.25 1", "not a number")]
+    [InlineData(0f, float.NegativeInfinity, 0f, 1f, "0.25 0.25 0.25 1", "not a number")]
+    [InlineData(0.25f, 0f, 1f, 0.5f, "0.25 0 1 0.5", null)]
+    public void AStoredColourOutsideItsRangeIsClampedOrIgnoredWithAWarning(float r, float g, float b, float a, string expected, string? warning)
+    {
+        ArrayPrefs.SetFloatArray(Key, [r, g, b, a]);
+        using var log = Log.Capture();
+
+        Assert.Equal(expected, Colour(ArrayPrefs.GetColor(Key, new Color(0.25f, 0.25f, 0.25f, 1f))));
+
+        var warnings = log.Entries.Where(e => e.Level == LogLevel.Warning).Select(e => e.Message).ToList();
+        if (warning is null)
+        {
+            Assert.Empty(warnings);
+        }
+        else
+        {
+            Assert.Contains(warnings, m => m.StartsWith(Key + " holds the colour", StringComparison.Ordinal) && m.Contains(warning, StringComparison.Ordinal));
+        }
+    }
+
+    [Theory]
     [InlineData("float")]
     [InlineData("colour")]
     [InlineData("colour with default")]

@@ -53,6 +53,29 @@ public sealed class HandEditedSaveTests : IDisposable
         Assert.Equal(before, Sql($"SELECT quote(value) FROM prefs WHERE key = '{key}'"));
     }
 
+    [Theory]
+    [InlineData(5, 5, false)]
+    [InlineData(69, 69, false)]
+    [InlineData(70, 5, true)]
+    [InlineData(1_000_000, 5, true)]
+    public void AnUnlockListLongerThanTheFleetIsCutToItWithAWarning(int stored, int kept, bool warned)
+    {
+        var unlocks = new bool[stored];
+        unlocks[0] = unlocks[2] = true;
+        unlocks[^1] = true;
+        using (var world = new SelectorWorld())
+        {
+            ArrayPrefs.SetBoolArray(PrefKeys.AvaibleCars, unlocks);
+            using var log = Log.Capture();
+            world.OpenGarage();
+
+            var selector = SelectorWorld.Selector;
+            Assert.Equal(kept, selector.CanUseThisCar.Length);
+            Assert.Equal(unlocks[..kept], selector.CanUseThisCar);
+            Assert.Equal(warned, log.Entries.Any(e => e.Level == LogLevel.Warning && e.Message.Contains($"holds {stored} entries for {kept} cars", StringComparison.Ordinal)));
+        }
+    }
+
     private string Sql(string statement)
     {
         using var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = PrefsPath, Pooling = false }.ToString());

@@ -168,6 +168,59 @@ public sealed class VehicleCustomizationTests : IDisposable
     }
 
     [Theory]
+    [InlineData("_HeadlightsColor", "colour NaN", "which is not a number")]
+    [InlineData("_WheelsSmokeColor", "colour infinite", "which is not a number")]
+    [InlineData("_ABS", "flag 7", "holds 7, not 0 or 1")]
+    [InlineData("NOS", "flag -1", "holds -1, not 0 or 1")]
+    public void ColoursThatAreNotNumbersAndFlagsOtherThanZeroOrOneAreIgnored(string suffix, string stored, string logged)
+    {
+        var car = TestCars.Create(CarName, System.Numerics.Vector3.Zero);
+        Tune(car, variant: true);
+        var before = Read(car, suffix);
+        switch (stored)
+        {
+            case "colour NaN":
+                StoreColour(CarName + suffix, float.NaN, 0f, 0f, 1f);
+                break;
+            case "colour infinite":
+                StoreColour(CarName + suffix, 1f, float.PositiveInfinity, 0f, 1f);
+                break;
+            default:
+                Prefs.SetInt(CarName + suffix, int.Parse(stored["flag ".Length..], System.Globalization.CultureInfo.InvariantCulture));
+                break;
+        }
+
+        using var log = Log.Capture();
+        VehicleCustomization.LoadStats(car);
+
+        Assert.Equal(before, Read(car, suffix));
+        Assert.Contains(log.Entries, e => e.Level == LogLevel.Warning && e.Message.StartsWith(CarName + suffix, StringComparison.Ordinal) && e.Message.Contains(logged, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void AColourOutsideZeroToOneIsClampedWithAWarning()
+    {
+        var car = TestCars.Create(CarName, System.Numerics.Vector3.Zero);
+        StoreColour(CarName + "_HeadlightsColor", 2f, -1f, 0.5f, 1f);
+        using var log = Log.Capture();
+
+        VehicleCustomization.LoadStats(car);
+
+        Assert.Equal(new Color(1f, 0f, 0.5f, 1f), car.HeadlightsColor);
+        Assert.Contains(log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("outside 0 to 1", StringComparison.Ordinal));
+    }
+
+    private static void StoreColour(string key, float r, float g, float b, float a)
+    {
+        var block = new byte[17];
+        BinaryPrimitives.WriteSingleLittleEndian(block.AsSpan(1), r);
+        BinaryPrimitives.WriteSingleLittleEndian(block.AsSpan(5), g);
+        BinaryPrimitives.WriteSingleLittleEndian(block.AsSpan(9), b);
+        BinaryPrimitives.WriteSingleLittleEndian(block.AsSpan(13), a);
+        Prefs.SetString(key, Convert.ToBase64String(block));
+    }
+
+    [Theory]
     [InlineData("_FrontSuspensionsDistance", -0.1f)]
     [InlineData("_MaximumSpeed", float.NaN)]
     [InlineData("_FrontSuspensionsSpring", float.PositiveInfinity)]
