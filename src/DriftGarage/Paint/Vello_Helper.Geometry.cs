@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using DriftGarage.Platform.Engine;
 
 namespace DriftGarage.Paint;
@@ -21,6 +22,7 @@ public static partial class Vello_Helper
         IntersectBarycentric(start, end, triangle.PointA, triangle.PointB - triangle.PointA, triangle.PointC - triangle.PointA, out weights, out distance01);
 
     /// <summary>The segment test on a triangle given as corner A and the edges A→B, A→C.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static bool IntersectBarycentric(Vector3 start, Vector3 end, Vector3 a, Vector3 edge1, Vector3 edge2, out Vector3 weights, out float distance01)
     {
         weights = default;

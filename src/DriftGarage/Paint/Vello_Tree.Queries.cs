@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace DriftGarage.Paint;
 
@@ -61,7 +62,7 @@ public sealed partial class Vello_Tree
         }
 
         var search = new BetweenSearch(startPoint, endPoint, BoxMargin * (_scale + MaxAbs(Vector3.Max(Vector3.Abs(startPoint), Vector3.Abs(endPoint)))));
-        if (RayHitsBox(_nodes[0], ref search, out var entry) && entry <= search.Limit)
+        if (RayHitsBox(_flatNodes[0].Min, _flatNodes[0].Max, ref search, out var entry) && entry <= search.Limit)
         {
             SearchBetweenNearest(0, ref search);
         }
@@ -124,11 +125,15 @@ public sealed partial class Vello_Tree
         Vector3.DistanceSquared(point, Vector3.Clamp(point, node.BoundMin, node.BoundMax));
 
     /// <summary>Slab test of the ray against the node's box grown by the margin; entry may be negative (start inside).</summary>
-    private static bool RayHitsBox(Vello_Node node, ref BetweenSearch search, out float entry)
+    private static bool RayHitsBox(Vello_Node node, ref BetweenSearch search, out float entry) =>
+        RayHitsBox(node.BoundMin, node.BoundMax, ref search, out entry);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool RayHitsBox(Vector3 min, Vector3 max, ref BetweenSearch search, out float entry)
     {
         var margin = new Vector3(search.Margin);
-        var t1 = (node.BoundMin - margin - search.Start) * search.InverseDirection;
-        var t2 = (node.BoundMax + margin - search.Start) * search.InverseDirection;
+        var t1 = (min - margin - search.Start) * search.InverseDirection;
+        var t2 = (max + margin - search.Start) * search.InverseDirection;
         var near = Vector3.Min(t1, t2);
         var far = Vector3.Max(t1, t2);
         entry = MathF.Max(near.X, MathF.Max(near.Y, near.Z));
@@ -212,13 +217,14 @@ public sealed partial class Vello_Tree
 
     private void SearchBetweenNearest(int index, ref BetweenSearch search)
     {
-        var node = _nodes[index];
-        if (!node.Split)
+        ref readonly var node = ref _flatNodes[index];
+        if (node.IsLeaf)
         {
-            var end = node.TriangleIndex + node.TriangleCount;
-            for (var i = node.TriangleIndex; i < end; i++)
+            var end = node.First + ~node.Second;
+            for (var i = node.First; i < end; i++)
             {
-                if (Vello_Helper.IntersectBarycentric(search.Start, search.End, _triangles[i], out var weights, out var t)
+                ref readonly var triangle = ref _flatTriangles[i];
+                if (Vello_Helper.IntersectBarycentric(search.Start, search.End, triangle.A, triangle.Edge1, triangle.Edge2, out var weights, out var t)
                     && (t < search.BestT || (t == search.BestT && i > search.BestIndex)))
                 {
                     search.Improve(t, i, weights);
@@ -228,16 +234,16 @@ public sealed partial class Vello_Tree
             return;
         }
 
-        var first = node.PositiveIndex;
-        var second = node.NegativeIndex;
+        var first = node.First;
+        var second = node.Second;
         var firstEntry = float.PositiveInfinity;
         var secondEntry = float.PositiveInfinity;
-        if (first != 0 && !RayHitsBox(_nodes[first], ref search, out firstEntry))
+        if (first != 0 && !RayHitsBox(_flatNodes[first].Min, _flatNodes[first].Max, ref search, out firstEntry))
         {
             firstEntry = float.PositiveInfinity;
         }
 
-        if (second != 0 && !RayHitsBox(_nodes[second], ref search, out secondEntry))
+        if (second != 0 && !RayHitsBox(_flatNodes[second].Min, _flatNodes[second].Max, ref search, out secondEntry))
         {
             secondEntry = float.PositiveInfinity;
         }
@@ -259,7 +265,6 @@ public sealed partial class Vello_Tree
         }
     }
 
-    /// <summary>Distance descent: every leaf whose box is nearer than the radius, positive child first.</summary>
     private void SearchDistance(int index, Vector3 point, float maxDistanceSqr)
     {
         var node = _nodes[index];
