@@ -1,7 +1,9 @@
 using BenchmarkDotNet.Attributes;
+using DriftGarage.Development;
 using DriftGarage.Platform.Engine;
 using DriftGarage.Platform.Vehicle;
 using DriftGarage.Scenes;
+using DriftGarage.Scenes.Maps;
 
 namespace DriftGarage.Bench;
 

@@ -2,7 +2,7 @@ using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
 using DriftGarage.Content;
 using DriftGarage.Platform.Engine;
-using DriftGarage.Scenes;
+using DriftGarage.Scenes.Maps;
 
 namespace DriftGarage.Bench;
 

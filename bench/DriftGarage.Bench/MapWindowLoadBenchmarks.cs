@@ -6,7 +6,7 @@ using DriftGarage.Platform.Input;
 using DriftGarage.Platform.Rendering;
 using DriftGarage.Platform.UI;
 using DriftGarage.Platform.Window;
-using DriftGarage.Scenes;
+using DriftGarage.Scenes.Maps;
 
 namespace DriftGarage.Bench;
 

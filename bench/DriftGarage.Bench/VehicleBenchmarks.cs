@@ -1,9 +1,9 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
+using DriftGarage.Development;
 using DriftGarage.Platform.Engine;
 using DriftGarage.Platform.Physics;
 using DriftGarage.Platform.Vehicle;
-using DriftGarage.Scenes;
 
 namespace DriftGarage.Bench;
 

@@ -1,3 +1,4 @@
+using DriftGarage.Development;
 using DriftGarage.Platform.Audio;
 using DriftGarage.Platform.Diagnostics;
 using DriftGarage.Platform.Engine;

@@ -1,3 +1,6 @@
+using DriftGarage.Content.Cars;
+using DriftGarage.Content.Props;
+using DriftGarage.Content.Textures;
 using DriftGarage.Platform.Engine;
 using DriftGarage.Platform.Rendering;
 

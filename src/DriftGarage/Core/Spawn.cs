@@ -4,6 +4,7 @@ using DriftGarage.Platform.Engine;
 using DriftGarage.Platform.Physics;
 using DriftGarage.Platform.Rendering;
 using DriftGarage.Platform.Vehicle;
+using DriftGarage.Scenes.Garage;
 
 namespace DriftGarage.Core;
 

@@ -8,6 +8,8 @@ using DriftGarage.Platform.Rendering;
 using DriftGarage.Platform.Storage;
 using DriftGarage.Platform.UI;
 using DriftGarage.Platform.Vehicle;
+using DriftGarage.Scenes.Garage;
+using DriftGarage.Scenes.Maps;
 
 namespace DriftGarage.Driving;
 

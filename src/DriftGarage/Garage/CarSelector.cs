@@ -7,6 +7,7 @@ using DriftGarage.Platform.Storage;
 using DriftGarage.Platform.UI;
 using DriftGarage.Platform.Vehicle;
 using DriftGarage.Rewards;
+using DriftGarage.Scenes.Garage;
 using DriftGarage.Studio;
 
 namespace DriftGarage.Garage;

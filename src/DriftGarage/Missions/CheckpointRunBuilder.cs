@@ -1,5 +1,6 @@
 using System.Numerics;
 using DriftGarage.Content;
+using DriftGarage.Content.Props;
 using DriftGarage.Platform.Engine;
 using DriftGarage.Platform.Physics;
 using DriftGarage.Platform.Rendering;

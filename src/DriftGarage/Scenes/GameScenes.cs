@@ -1,5 +1,8 @@
+using DriftGarage.Development;
 using DriftGarage.Driving;
 using DriftGarage.Platform.Engine;
+using DriftGarage.Scenes.Garage;
+using DriftGarage.Scenes.Maps;
 
 namespace DriftGarage.Scenes;
 

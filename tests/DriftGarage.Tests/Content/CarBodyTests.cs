@@ -1,5 +1,5 @@
 using System.Numerics;
-using DriftGarage.Content;
+using DriftGarage.Content.Cars;
 
 namespace DriftGarage.Tests.Content;
 

@@ -1,5 +1,5 @@
 using System.Numerics;
-using DriftGarage.Content;
+using DriftGarage.Content.Cars;
 using DriftGarage.Driving;
 using DriftGarage.Platform.Engine;
 using DriftGarage.Platform.Physics;

@@ -1,5 +1,5 @@
 using System.Numerics;
-using DriftGarage.Content;
+using DriftGarage.Content.Cars;
 using DriftGarage.Garage;
 using DriftGarage.Platform.Engine;
 using DriftGarage.Platform.Input;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using DriftGarage.Content;
+using DriftGarage.Content.Cars;
 using DriftGarage.Platform.Engine;
 using DriftGarage.Platform.Rendering;
 

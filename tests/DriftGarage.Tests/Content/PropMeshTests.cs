@@ -1,5 +1,7 @@
 using System.Numerics;
-using DriftGarage.Content;
+using DriftGarage.Content.Cars;
+using DriftGarage.Content.Props;
+using DriftGarage.Content.Terrain;
 using DriftGarage.Platform.Rendering;
 
 namespace DriftGarage.Tests.Content;

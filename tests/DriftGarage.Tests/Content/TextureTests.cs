@@ -1,4 +1,5 @@
 using DriftGarage.Content;
+using DriftGarage.Content.Textures;
 using DriftGarage.Platform.Engine;
 using DriftGarage.Platform.Rendering;
 

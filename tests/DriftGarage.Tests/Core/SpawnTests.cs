@@ -1,10 +1,10 @@
 using System.Numerics;
 using DriftGarage.Core;
+using DriftGarage.Development;
 using DriftGarage.Garage;
 using DriftGarage.Platform.Engine;
 using DriftGarage.Platform.Physics;
 using DriftGarage.Platform.Vehicle;
-using DriftGarage.Scenes;
 
 namespace DriftGarage.Tests.Core;
 

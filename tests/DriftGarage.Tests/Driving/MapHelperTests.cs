@@ -1,10 +1,10 @@
 using System.Numerics;
+using DriftGarage.Development;
 using DriftGarage.Driving;
 using DriftGarage.Platform.Engine;
 using DriftGarage.Platform.Physics;
 using DriftGarage.Platform.UI;
 using DriftGarage.Platform.Vehicle;
-using DriftGarage.Scenes;
 
 namespace DriftGarage.Tests.Driving;
 

@@ -7,6 +7,7 @@ using DriftGarage.Platform.Input;
 using DriftGarage.Platform.UI;
 using DriftGarage.Platform.Vehicle;
 using DriftGarage.Scenes;
+using DriftGarage.Scenes.Garage;
 using DriftGarage.Tests.Vehicle;
 
 namespace DriftGarage.Tests.Input;

@@ -7,6 +7,7 @@ using DriftGarage.Platform.Storage;
 using DriftGarage.Platform.UI;
 using DriftGarage.Platform.Vehicle;
 using DriftGarage.Scenes;
+using DriftGarage.Scenes.Maps;
 
 namespace DriftGarage.Tests.Missions;
 

@@ -5,6 +5,7 @@ using DriftGarage.Platform.Engine;
 using DriftGarage.Platform.Storage;
 using DriftGarage.Platform.Vehicle;
 using DriftGarage.Scenes;
+using DriftGarage.Scenes.Maps;
 
 namespace DriftGarage.Tests.Missions;
 

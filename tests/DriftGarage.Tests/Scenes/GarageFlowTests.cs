@@ -9,6 +9,8 @@ using DriftGarage.Platform.Storage;
 using DriftGarage.Platform.UI;
 using DriftGarage.Platform.Vehicle;
 using DriftGarage.Scenes;
+using DriftGarage.Scenes.Garage;
+using DriftGarage.Scenes.Maps;
 
 namespace DriftGarage.Tests.Scenes;
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using DriftGarage.Core;
+using DriftGarage.Development;
 using DriftGarage.Driving;
 using DriftGarage.Garage;
 using DriftGarage.Platform.Engine;
@@ -8,6 +9,7 @@ using DriftGarage.Platform.Storage;
 using DriftGarage.Platform.UI;
 using DriftGarage.Platform.Vehicle;
 using DriftGarage.Scenes;
+using DriftGarage.Scenes.Garage;
 using DriftGarage.Tests.Driving;
 using DriftGarage.Tests.Vehicle;
 

@@ -6,6 +6,7 @@ using DriftGarage.Platform.Rendering;
 using DriftGarage.Platform.UI;
 using DriftGarage.Platform.Vehicle;
 using DriftGarage.Scenes;
+using DriftGarage.Scenes.Garage;
 
 namespace DriftGarage.Tests.Scenes;
 

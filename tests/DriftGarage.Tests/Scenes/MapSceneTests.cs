@@ -1,5 +1,6 @@
 using System.Numerics;
 using DriftGarage.Core;
+using DriftGarage.Development;
 using DriftGarage.Driving;
 using DriftGarage.Missions;
 using DriftGarage.Platform.Engine;
@@ -8,7 +9,7 @@ using DriftGarage.Platform.Physics;
 using DriftGarage.Platform.Rendering;
 using DriftGarage.Platform.UI;
 using DriftGarage.Platform.Vehicle;
-using DriftGarage.Scenes;
+using DriftGarage.Scenes.Maps;
 using PhysicsWorld = DriftGarage.Platform.Physics.Physics;
 
 namespace DriftGarage.Tests.Scenes;

@@ -1,9 +1,11 @@
 using System.Numerics;
 using DriftGarage.Core;
+using DriftGarage.Development;
 using DriftGarage.Driving;
 using DriftGarage.Platform.Engine;
 using DriftGarage.Platform.Vehicle;
 using DriftGarage.Scenes;
+using DriftGarage.Scenes.Garage;
 using DriftGarage.Tests.Vehicle;
 
 namespace DriftGarage.Tests.Scenes;

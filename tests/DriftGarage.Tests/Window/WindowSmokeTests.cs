@@ -1,8 +1,8 @@
 using System.Globalization;
 using System.Numerics;
+using DriftGarage.Development;
 using DriftGarage.Platform.Engine;
 using DriftGarage.Platform.Rendering;
-using DriftGarage.Scenes;
 using Xunit.Abstractions;
 
 namespace DriftGarage.Tests.Window;

@@ -1,0 +1,10 @@
+using DriftGarage.Platform.Rendering;
+
+namespace DriftGarage.Content.Props;
+
+/// <summary>
+/// A breakable saguaro: the intact plant, and the pieces it falls into (the stump stays
+/// standing; the upper trunk and each arm come loose). Colours are vertex colours: green skin,
+/// pale flesh on the broken faces.
+/// </summary>
+public sealed record CactusModel(Mesh Intact, IReadOnlyList<CactusPiece> Pieces, float Height, float TrunkRadius);
