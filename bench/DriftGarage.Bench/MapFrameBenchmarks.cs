@@ -1,4 +1,5 @@
 using BenchmarkDotNet.Attributes;
+using DriftGarage.Core;
 using DriftGarage.Development;
 using DriftGarage.Platform.Engine;
 using DriftGarage.Platform.Vehicle;
@@ -19,8 +20,8 @@ public class MapFrameBenchmarks
 {
     private HeadlessRunner _runner = null!;
 
-    [Params(GameScenes.Garage, DesertScene.Name, TheTrackScene.Name, AirfieldScene.Name)]
-    public string Scene { get; set; } = DesertScene.Name;
+    [Params(GameNames.Garage, GameNames.Desert, GameNames.TheTrack, GameNames.Airfield)]
+    public string Scene { get; set; } = GameNames.Desert;
 
     [GlobalSetup]
     public void Setup()
@@ -30,7 +31,7 @@ public class MapFrameBenchmarks
         GameScenes.Register(_runner.Scenes);
         MapShortcut.LoadFirstScene(_runner.Engine, Scene);
         _runner.Step(240);
-        if (Scene != GameScenes.Garage)
+        if (Scene != GameNames.Garage)
         {
             var car = GameObject.Find("PlaceForCar")?.GetComponentInChildren<VehicleController>()
                 ?? throw new InvalidOperationException("no car reached " + Scene);

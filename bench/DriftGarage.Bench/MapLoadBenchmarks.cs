@@ -1,6 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
 using DriftGarage.Content;
+using DriftGarage.Core;
 using DriftGarage.Platform.Engine;
 using DriftGarage.Scenes.Maps;
 
@@ -20,8 +21,8 @@ public class MapLoadBenchmarks
 
     private HeadlessRunner _runner = null!;
 
-    [Params(DesertScene.Name, TheTrackScene.Name, AirfieldScene.Name)]
-    public string Map { get; set; } = DesertScene.Name;
+    [Params(GameNames.Desert, GameNames.TheTrack, GameNames.Airfield)]
+    public string Map { get; set; } = GameNames.Desert;
 
     [Params(false, true)]
     public bool Cached { get; set; }
@@ -31,9 +32,9 @@ public class MapLoadBenchmarks
     {
         _runner = new HeadlessRunner();
         _runner.Scenes.Add(Empty, () => new GameObject("Nothing"));
-        _runner.Scenes.Add(DesertScene.Name, DesertScene.Build);
-        _runner.Scenes.Add(TheTrackScene.Name, TheTrackScene.Build);
-        _runner.Scenes.Add(AirfieldScene.Name, AirfieldScene.Build);
+        _runner.Scenes.Add(GameNames.Desert, DesertScene.Build);
+        _runner.Scenes.Add(GameNames.TheTrack, TheTrackScene.Build);
+        _runner.Scenes.Add(GameNames.Airfield, AirfieldScene.Build);
         Log.ConsoleEnabled = false;
     }
 

@@ -1,6 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
 using DriftGarage.Content;
+using DriftGarage.Core;
 using DriftGarage.Platform.Engine;
 using DriftGarage.Platform.Input;
 using DriftGarage.Platform.Rendering;
@@ -26,8 +27,8 @@ public class MapWindowLoadBenchmarks
     private GameWindow _window = null!;
     private string _folder = "";
 
-    [Params(DesertScene.Name, TheTrackScene.Name, AirfieldScene.Name)]
-    public string Map { get; set; } = DesertScene.Name;
+    [Params(GameNames.Desert, GameNames.TheTrack, GameNames.Airfield)]
+    public string Map { get; set; } = GameNames.Desert;
 
     [GlobalSetup]
     public void Setup()
@@ -41,9 +42,9 @@ public class MapWindowLoadBenchmarks
         UiModule.Install(_engine);
         _engine.AddModule(new RenderModule());
         _engine.Scenes.Add(Empty, () => new GameObject("Nothing"));
-        _engine.Scenes.Add(DesertScene.Name, DesertScene.Build);
-        _engine.Scenes.Add(TheTrackScene.Name, TheTrackScene.Build);
-        _engine.Scenes.Add(AirfieldScene.Name, AirfieldScene.Build);
+        _engine.Scenes.Add(GameNames.Desert, DesertScene.Build);
+        _engine.Scenes.Add(GameNames.TheTrack, TheTrackScene.Build);
+        _engine.Scenes.Add(GameNames.Airfield, AirfieldScene.Build);
     }
 
     [IterationSetup]

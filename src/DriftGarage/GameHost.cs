@@ -1,3 +1,4 @@
+using DriftGarage.Core;
 using DriftGarage.Development;
 using DriftGarage.Platform.Audio;
 using DriftGarage.Platform.Diagnostics;
@@ -83,10 +84,10 @@ public static class GameHost
         using (engine)
         {
             GameScenes.Register(engine.Scenes);
-            if (options.Scene == RenderCheckScene.Name && engine.Scenes.Find(RenderCheckScene.Name) is null)
+            if (options.Scene == GameNames.RenderCheck && engine.Scenes.Find(GameNames.RenderCheck) is null)
             {
                 // A development scene, added only when asked for so the build list stays the game's.
-                engine.Scenes.Add(RenderCheckScene.Name, RenderCheckScene.Build);
+                engine.Scenes.Add(GameNames.RenderCheck, RenderCheckScene.Build);
             }
             if (engine.Scenes.Find(options.Scene) is null)
             {

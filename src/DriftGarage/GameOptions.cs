@@ -1,12 +1,13 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
+using DriftGarage.Core;
 
 namespace DriftGarage;
 
 /// <summary>The command line of the game. Values may follow the option or be joined with "=".</summary>
 public sealed record GameOptions
 {
-    public const string DefaultScene = "garage";
+    public const string DefaultScene = GameNames.Garage;
     public const int MinSize = 320;
     public const int MaxSize = 16384;
     public const int MaxFrames = 100_000_000;

@@ -6,6 +6,9 @@ namespace DriftGarage.Platform.Engine;
 /// </summary>
 public abstract class EngineObject
 {
+    /// <summary>Appended to the name of a copy or of a template's instance.</summary>
+    public const string CloneSuffix = "(Clone)";
+
     public abstract string Name { get; set; }
 
     /// <summary>True once the object has been destroyed (at the end of the frame its Destroy was called in).</summary>

@@ -86,7 +86,7 @@ public sealed partial class GameEngine
         using (DeferAwake())
         {
             var copy = ObjectCloner.Clone(this, original);
-            copy.Name = original.Name + "(Clone)";
+            copy.Name = original.Name + EngineObject.CloneSuffix;
             if (parent != null)
             {
                 copy.Transform.SetParent(parent, worldPositionStays: position.HasValue);

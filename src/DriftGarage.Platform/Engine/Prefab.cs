@@ -27,7 +27,7 @@ public sealed class Prefab
         {
             var root = new GameObject(Name);
             _build(root);
-            root.Name = Name + "(Clone)";
+            root.Name = Name + EngineObject.CloneSuffix;
             if (parent != null)
             {
                 root.Transform.SetParent(parent, worldPositionStays: false);

@@ -19,6 +19,15 @@ public sealed class Material
     public const string ColorProperty = "_Color";
     public const string MainTextureProperty = "_MainTex";
 
+    /// <summary>Specular strength of the lit shader, 0 (matt) to 1.</summary>
+    public const string GlossinessProperty = "_Glossiness";
+
+    /// <summary>Alpha below which a pixel is cut out; 0 keeps every pixel.</summary>
+    public const string CutoffProperty = "_Cutoff";
+
+    /// <summary>Face culling: 0 draws both sides, 2 (the default) culls back faces.</summary>
+    public const string CullProperty = "_Cull";
+
     /// <summary>Queue of opaque geometry; transparent shaders draw from <see cref="TransparentQueue"/> on.</summary>
     public const int GeometryQueue = 2000;
     public const int TransparentQueue = 3000;
@@ -137,5 +146,5 @@ public sealed class Material
     public bool IsKeywordEnabled(string keyword) => _keywords.Contains(keyword);
 
     /// <summary>Independent copy named after the source with "(Clone)" appended; textures stay shared.</summary>
-    public Material Copy() => new(this) { Name = Name + "(Clone)" };
+    public Material Copy() => new(this) { Name = Name + EngineObject.CloneSuffix };
 }

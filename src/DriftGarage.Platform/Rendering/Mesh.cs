@@ -503,7 +503,7 @@ public sealed class Mesh
     /// <summary>Deep copy named after the source with "(Clone)" appended.</summary>
     public Mesh Copy()
     {
-        var copy = new Mesh(Name + "(Clone)");
+        var copy = new Mesh(Name + EngineObject.CloneSuffix);
         copy._vertices.CopyFrom(_vertices);
         copy._normals.CopyFrom(_normals);
         copy._tangents.CopyFrom(_tangents);

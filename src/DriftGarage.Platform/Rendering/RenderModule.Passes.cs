@@ -169,14 +169,14 @@ public sealed partial class RenderModule
         var scale = material.MainTextureScale;
         var offset = material.MainTextureOffset;
         var unlit = material.ShaderName.Contains(Material.ShaderUnlit, StringComparison.OrdinalIgnoreCase);
-        var cutoff = material.HasProperty("_Cutoff") ? material.GetFloat("_Cutoff") : 0f;
-        var gloss = material.HasProperty("_Glossiness") ? material.GetFloat("_Glossiness") : 0.1f;
-        if (block is not null && block.TryGetFloat("_Glossiness", out var overrideGloss))
+        var cutoff = material.HasProperty(Material.CutoffProperty) ? material.GetFloat(Material.CutoffProperty) : 0f;
+        var gloss = material.HasProperty(Material.GlossinessProperty) ? material.GetFloat(Material.GlossinessProperty) : 0.1f;
+        if (block is not null && block.TryGetFloat(Material.GlossinessProperty, out var overrideGloss))
         {
             gloss = overrideGloss;
         }
 
-        var cull = material.HasProperty("_Cull") ? (int)material.GetFloat("_Cull") : (transparent ? 0 : 2);
+        var cull = material.HasProperty(Material.CullProperty) ? (int)material.GetFloat(Material.CullProperty) : (transparent ? 0 : 2);
         var mirrored = model.GetDeterminant() < 0f;
         var profile = QualityProfile.Current;
 
@@ -475,7 +475,7 @@ public sealed partial class RenderModule
                         continue;
                     }
 
-                    SetCulling(receiver.HasProperty("_Cull") ? (int)receiver.GetFloat("_Cull") : 2, mirrored);
+                    SetCulling(receiver.HasProperty(Material.CullProperty) ? (int)receiver.GetFloat(Material.CullProperty) : 2, mirrored);
                     gpu.DrawSubmesh(slot);
                     DrawCalls++;
                 }

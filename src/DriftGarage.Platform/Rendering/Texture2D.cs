@@ -308,7 +308,7 @@ public sealed class Texture2D
     {
         var copy = new Texture2D(Width, Height, Format, HasMipmaps)
         {
-            Name = Name + "(Clone)",
+            Name = Name + EngineObject.CloneSuffix,
             WrapMode = WrapMode,
             FilterMode = FilterMode,
         };

@@ -17,8 +17,6 @@ namespace DriftGarage.Platform.Vehicle;
 public sealed class VehicleCamera : Behaviour
 {
     /// <summary>The garage frames the car closer: it is shown, not driven.</summary>
-    private const string GarageScene = "garage";
-
     /// <summary>The current mode; the game writes it (third person is 0).</summary>
     public VehicleCameraMode CameraMode = VehicleCameraMode.ThirdPerson;
 
@@ -182,7 +180,7 @@ public sealed class VehicleCamera : Behaviour
         }
 
         _hoodOffset = _config.HoodOffset;
-        var inGarage = SceneManager.GetActiveScene().Name == GarageScene;
+        var inGarage = SceneManager.GetActiveScene().Name == VehicleSettings.GarageScene;
         _distance = inGarage ? _config.ThirdPersonDistance * 0.5f : _config.ThirdPersonDistance;
         _height = inGarage ? _config.ThirdPersonHeight * 0.5f : _config.ThirdPersonHeight;
         if (!inGarage)

@@ -11,4 +11,10 @@ public static class VehicleSettings
     /// The template's root must carry a component implementing <see cref="ISkidmarkSink"/>.
     /// </summary>
     public static Prefab? SkidmarksManager { get; set; }
+
+    /// <summary>
+    /// The game's garage scene, where the spawner needs a car holder and the follow camera sits
+    /// close in; in any other scene (or while unset) the car is out on a map.
+    /// </summary>
+    public static string? GarageScene { get; set; }
 }

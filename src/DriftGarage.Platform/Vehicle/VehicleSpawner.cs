@@ -14,8 +14,6 @@ public sealed class VehicleSpawner : Behaviour
     /// <summary>Position x and z and rotation y and z frozen (2 + 8 + 32 + 64).</summary>
     public const RigidbodyConstraints GarageConstraints = (RigidbodyConstraints)106;
 
-    private const string GarageScene = "garage";
-
     /// <summary>The selectable car templates, each with a <see cref="VehicleController"/>.</summary>
     public List<Prefab> Vehicles = new();
 
@@ -41,7 +39,7 @@ public sealed class VehicleSpawner : Behaviour
             return null;
         }
 
-        var inGarage = SceneManager.GetActiveScene().Name == GarageScene;
+        var inGarage = SceneManager.GetActiveScene().Name == VehicleSettings.GarageScene;
         if (inGarage && SpawnPoint == null)
         {
             Log.Error("VehicleSpawner: the garage has no car holder to put the car on; the car stays as it is.");

@@ -15,10 +15,6 @@ public static class Materials
     /// <summary>Shader name of the projector (underglow) material.</summary>
     public const string ProjectorShader = "Projector";
 
-    public const string GlossinessProperty = "_Glossiness";
-    public const string CutoffProperty = "_Cutoff";
-    public const string CullProperty = "_Cull";
-
     /// <summary>Car paint on the body texture: glossy.</summary>
     public static Material CarPaint(Texture2D bodyTexture) => Lit("CarPaint", Color.White, bodyTexture, 0.85f);
 
@@ -82,8 +78,8 @@ public static class Materials
     public static Material TreeBillboard()
     {
         var m = Lit("TreeBillboard", Color.White, ContentLibrary.Texture(ContentLibrary.TreeBillboard), 0f);
-        m.SetFloat(CutoffProperty, 0.5f);
-        m.SetFloat(CullProperty, 0f);
+        m.SetFloat(Material.CutoffProperty, 0.5f);
+        m.SetFloat(Material.CullProperty, 0f);
         return m;
     }
 
@@ -91,7 +87,7 @@ public static class Materials
     public static Material SkidMark()
     {
         var m = new Material(Material.ShaderTransparent) { Name = "SkidMark", Color = new Color(0f, 0f, 0f, 0.8f) };
-        m.SetFloat(GlossinessProperty, 0f);
+        m.SetFloat(Material.GlossinessProperty, 0f);
         return m;
     }
 
@@ -135,7 +131,7 @@ public static class Materials
     private static Material Lit(string name, Color color, Texture2D? texture, float gloss)
     {
         var m = new Material(Material.ShaderLit) { Name = name, Color = color, MainTexture = texture };
-        m.SetFloat(GlossinessProperty, gloss);
+        m.SetFloat(Material.GlossinessProperty, gloss);
         return m;
     }
 

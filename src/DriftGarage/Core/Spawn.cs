@@ -16,7 +16,6 @@ namespace DriftGarage.Core;
 /// </summary>
 public sealed class Spawn : Behaviour
 {
-    public const string GarageScene = "garage";
     public const float QuadHiddenSeconds = 30f;
 
     public GameObject? PlaceForCar;
@@ -32,8 +31,8 @@ public sealed class Spawn : Behaviour
 
     public void Restart()
     {
-        // A hidden "Quad" is no longer found by name; the one hidden last time is still ours.
-        var found = GameObject.Find("Quad") ?? (quad != null ? quad : null);
+        // A hidden "Quad" cannot be found by name; the one hidden last time is still ours.
+        var found = GameObject.Find(GameNames.Quad) ?? (quad != null ? quad : null);
         quad = found;
         if (found == null)
         {
@@ -61,7 +60,7 @@ public sealed class Spawn : Behaviour
         // One frame, so an old holder that removes itself after the load is gone first.
         yield return null;
 
-        PlaceForCar = GameObject.Find("PlaceForCar");
+        PlaceForCar = GameObject.Find(GameNames.PlaceForCar);
         if (PlaceForCar == null)
         {
             yield break;
@@ -76,7 +75,7 @@ public sealed class Spawn : Behaviour
         Car = PlaceForCar.Transform.GetChild(0).GameObject;
         Car.Transform.Rotation = Transform.Rotation;
 
-        if (SceneManager.GetActiveScene().Name != GarageScene)
+        if (SceneManager.GetActiveScene().Name != GameNames.Garage)
         {
             BindMap(Car);
         }
@@ -97,7 +96,7 @@ public sealed class Spawn : Behaviour
         body.IsKinematic = false;
         body.Constraints = RigidbodyConstraints.None;
 
-        var follow = GameObject.Find("TorqCamera")?.GetComponent<VehicleCamera>();
+        var follow = GameObject.Find(GameNames.TorqCamera)?.GetComponent<VehicleCamera>();
         if (follow == null)
         {
             return;
@@ -106,7 +105,7 @@ public sealed class Spawn : Behaviour
         follow.PlayerCar = car.Transform;
         follow.CameraMode = VehicleCameraMode.ThirdPerson;
 
-        var dashboard = GameObject.Find("CustomizedTorqCanvas")?.GetComponent<VehicleDashboard>();
+        var dashboard = GameObject.Find(GameNames.CustomizedTorqCanvas)?.GetComponent<VehicleDashboard>();
         if (dashboard == null)
         {
             return;
@@ -117,7 +116,7 @@ public sealed class Spawn : Behaviour
 
     private static void BindGarage(GameObject holder, GameObject car)
     {
-        var panel = GameObject.Find("EventSystemMain")?.GetComponent<QualityChoise>();
+        var panel = GameObject.Find(GameNames.EventSystemMain)?.GetComponent<QualityChoise>();
         if (panel == null)
         {
             return;

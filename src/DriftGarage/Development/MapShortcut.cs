@@ -1,3 +1,4 @@
+using DriftGarage.Core;
 using DriftGarage.Platform.Engine;
 using DriftGarage.Platform.Vehicle;
 using DriftGarage.Scenes;
@@ -28,7 +29,7 @@ internal sealed class MapShortcut : Behaviour
             return;
         }
 
-        engine.LoadSceneImmediately(GameScenes.Garage);
+        engine.LoadSceneImmediately(GameNames.Garage);
         new GameObject(nameof(MapShortcut)).AddComponent<MapShortcut>(m => m.Map = scene);
     }
 
@@ -39,7 +40,7 @@ internal sealed class MapShortcut : Behaviour
             return;
         }
 
-        var holder = GameObject.Find(GarageScene.HolderName);
+        var holder = GameObject.Find(GameNames.PlaceForCar);
         var car = holder != null && holder.Transform.ChildCount > 0 ? holder.Transform.GetChild(0).GameObject : null;
         if (car == null || car.GetComponent<VehicleController>() == null)
         {

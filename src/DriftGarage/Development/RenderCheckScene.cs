@@ -11,8 +11,6 @@ namespace DriftGarage.Development;
 /// </summary>
 public static class RenderCheckScene
 {
-    public const string Name = "render-check";
-
     public static void Build()
     {
         RenderSettings.Reset();

@@ -1,4 +1,5 @@
 using System.Numerics;
+using DriftGarage.Core;
 using DriftGarage.Driving;
 using DriftGarage.Garage;
 using DriftGarage.Platform.Audio;
@@ -14,11 +15,10 @@ namespace DriftGarage.Development;
 /// <summary>
 /// A flat open lot to try the driving on: a box car with the follow camera, the dashboard and the
 /// drift counter, a ring of cones to drift round, a slalom line and a wall at the edge. The car is
-/// a plain template made of boxes until the real fleet arrives.
+/// a plain template made of boxes, which maps opened on their own also use.
 /// </summary>
 public static class TestTrackScene
 {
-    public const string Name = "TestTrack";
     public const string CarName = "BoxCar";
 
     private const float LotHalfSize = 300f;
@@ -39,7 +39,7 @@ public static class TestTrackScene
         });
         sun.Transform.Rotation = Rotation.Euler(50f, -35f, 0f);
 
-        var cameraObject = new GameObject("TorqCamera") { Tag = Camera.MainCameraTag };
+        var cameraObject = new GameObject(GameNames.TorqCamera) { Tag = Camera.MainCameraTag };
         cameraObject.AddComponent<Camera>(c =>
         {
             c.FieldOfView = 60f;
@@ -53,7 +53,7 @@ public static class TestTrackScene
         var controller = car.GetComponent<VehicleController>()!;
         followCamera.PlayerCar = car.Transform;
 
-        var dashboard = UiFactory.CreateCanvas("CustomizedTorqCanvas", sortingOrder: 10);
+        var dashboard = UiFactory.CreateCanvas(GameNames.CustomizedTorqCanvas, sortingOrder: 10);
         dashboard.GameObject.AddComponent<VehicleDashboard>(d => d.CarController = controller);
         var hint = UiFactory.CreateLabel(
             dashboard.RectTransform.Transform,
@@ -73,7 +73,7 @@ public static class TestTrackScene
 
     private static void BuildCar(GameObject root)
     {
-        root.Tag = "Player";
+        root.Tag = GameNames.PlayerTag;
         root.AddComponent<Rigidbody>(b => b.Mass = 1300f);
         root.AddComponent<BoxCollider>(c =>
         {
@@ -152,7 +152,7 @@ public static class TestTrackScene
             MainTexture = AsphaltTexture(),
             MainTextureScale = new Vector2(60f, 60f),
         };
-        asphalt.SetFloat("_Glossiness", 0.1f);
+        asphalt.SetFloat(Material.GlossinessProperty, 0.1f);
         var ground = SceneObjects.Mesh(null, "Ground", PrimitiveMeshes.Plane(2f * LotHalfSize, 2f * LotHalfSize, 32), asphalt);
         ground.GetComponent<MeshRenderer>()!.CastShadows = false;
         ground.AddComponent<BoxCollider>(c =>

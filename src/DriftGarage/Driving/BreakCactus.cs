@@ -1,3 +1,4 @@
+using DriftGarage.Core;
 using DriftGarage.Platform.Engine;
 using DriftGarage.Platform.Physics;
 using DriftGarage.Platform.Rendering;
@@ -9,7 +10,7 @@ public sealed class BreakCactus : Behaviour
 {
     protected override void OnTriggerEnter(Collider other)
     {
-        if (!other.GameObject.CompareTag("Player"))
+        if (!other.GameObject.CompareTag(GameNames.PlayerTag))
         {
             return;
         }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using DriftGarage.Core;
 using DriftGarage.Platform.Engine;
 using DriftGarage.Platform.UI;
 
@@ -33,7 +34,7 @@ public static class DriftHud
         // out while its parent had none keeps measuring from the parent's origin.
         _ = canvas.GameObject.GetComponent<Canvas>()?.RectTransform;
 
-        var counter = UiFactory.CreateLabel(canvas, Torq_Skidmarks.DriftScoreObject, "0", new Vector2(640f, 130f), CounterFontSize, new Vector2(0f, -36f), TopCentre);
+        var counter = UiFactory.CreateLabel(canvas, GameNames.DriftScore, "0", new Vector2(640f, 130f), CounterFontSize, new Vector2(0f, -36f), TopCentre);
         counter.Bold = true;
         counter.WordWrap = false;
         counter.Color = CounterColor;
@@ -59,7 +60,7 @@ public static class DriftHud
         face.RaycastTarget = false;
         face.Enabled = false;
 
-        var boost = UiFactory.CreateLabel(canvas, Torq_Skidmarks.BoostObject, BoostText, badgeSize, BoostFontSize, badgePosition, TopCentre);
+        var boost = UiFactory.CreateLabel(canvas, GameNames.Boost, BoostText, badgeSize, BoostFontSize, badgePosition, TopCentre);
         boost.Bold = true;
         boost.WordWrap = false;
         boost.Color = BoostInk;

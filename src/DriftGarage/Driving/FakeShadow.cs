@@ -1,4 +1,5 @@
 using System.Numerics;
+using DriftGarage.Core;
 using DriftGarage.Platform.Engine;
 using DriftGarage.Platform.Physics;
 
@@ -12,7 +13,7 @@ public sealed class FakeShadow : Behaviour
     public GameObject? Shadow;
     public RaycastHit hitInfo;
 
-    protected override void Start() => Shadow = GameObject.Find("FakeShadow");
+    protected override void Start() => Shadow = GameObject.Find(GameNames.FakeShadow);
 
     protected override void LateUpdate()
     {

@@ -1,3 +1,4 @@
+using DriftGarage.Core;
 using DriftGarage.Platform.Engine;
 using DriftGarage.Platform.Rendering;
 using DriftGarage.Platform.Vehicle;
@@ -11,8 +12,6 @@ namespace DriftGarage.Driving;
 /// </summary>
 public static class SkidmarksTemplate
 {
-    public const string Name = "SkidmarksManager";
-
     /// <summary>Material name of the marks (black; the vertex alpha carries each section's intensity).</summary>
     public const string MaterialName = "Skidmarks";
 
@@ -20,7 +19,7 @@ public static class SkidmarksTemplate
     public static void Register() => VehicleSettings.SkidmarksManager = Create();
 
     /// <summary>A mesh filter and a transparent renderer for the marks, and the manager itself.</summary>
-    public static Prefab Create() => new(Name, static root =>
+    public static Prefab Create() => new(GameNames.SkidmarksManager, static root =>
     {
         var material = new Material(Material.ShaderTransparent)
         {

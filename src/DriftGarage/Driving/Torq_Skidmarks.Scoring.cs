@@ -21,7 +21,7 @@ public sealed partial class Torq_Skidmarks
         }
         else if (!InGarage())
         {
-            BoostLabel = FindLabel(BoostObject);
+            BoostLabel = FindLabel(GameNames.Boost);
         }
 
         Boost = 1;

@@ -20,11 +20,6 @@ namespace DriftGarage.Driving;
 /// </summary>
 public sealed partial class Torq_Skidmarks : Behaviour, ISkidmarkSink
 {
-    public const string GarageScene = "garage";
-    public const string DesertScene = "Desert";
-    public const string DriftScoreObject = "DriftScore";
-    public const string BoostObject = "Boost";
-
     /// <summary>Skids weaker than this leave a mark but score nothing.</summary>
     public const float DriftThreshold = 0.3f;
 
@@ -138,7 +133,7 @@ public sealed partial class Torq_Skidmarks : Behaviour, ISkidmarkSink
             Transform.Position = Vector3.Zero;
         }
 
-        var driftScore = FindLabel(DriftScoreObject);
+        var driftScore = FindLabel(GameNames.DriftScore);
         if (driftScore != null)
         {
             DriftLabel = driftScore;
@@ -150,15 +145,15 @@ public sealed partial class Torq_Skidmarks : Behaviour, ISkidmarkSink
 
     protected override void OnSceneLoaded(Scene scene)
     {
-        var garage = scene.Name == GarageScene;
+        var garage = scene.Name == GameNames.Garage;
         if (!garage)
         {
             SetDriftFactorFromCar();
-            DriftLabel = FindLabel(DriftScoreObject);
-            BoostLabel = FindLabel(BoostObject);
+            DriftLabel = FindLabel(GameNames.DriftScore);
+            BoostLabel = FindLabel(GameNames.Boost);
             if (DriftLabel == null || BoostLabel == null)
             {
-                Log.Warning($"Map '{scene.Name}' lacks the \"{DriftScoreObject}\" or \"{BoostObject}\" label; drift points there are not shown or paid.");
+                Log.Warning($"Map '{scene.Name}' lacks the \"{GameNames.DriftScore}\" or \"{GameNames.Boost}\" label; drift points there are not shown or paid.");
             }
 
             Hide(DriftLabel);
@@ -188,7 +183,7 @@ public sealed partial class Torq_Skidmarks : Behaviour, ISkidmarkSink
 
         if (mat != null)
         {
-            mat.Color = scene.Name == DesertScene ? DesertTint : Color.Black;
+            mat.Color = scene.Name == GameNames.Desert ? DesertTint : Color.Black;
         }
 
         ShowMarksOutsideTheGarage();
@@ -215,7 +210,7 @@ public sealed partial class Torq_Skidmarks : Behaviour, ISkidmarkSink
         }
     }
 
-    private static bool InGarage() => SceneManager.GetActiveScene().Name == GarageScene;
+    private static bool InGarage() => SceneManager.GetActiveScene().Name == GameNames.Garage;
 
     private static Label? FindLabel(string objectName)
     {

@@ -14,7 +14,7 @@ public sealed partial class CarSelector
 
     private static long LifetimeDriftPoints()
     {
-        var manager = GameObject.Find(SkidmarksManagerName);
+        var manager = GameObject.Find(GameNames.SkidmarksManagerClone);
         var marks = manager != null ? manager.GetComponent<Torq_Skidmarks>() : null;
         if (marks != null)
         {
@@ -31,7 +31,7 @@ public sealed partial class CarSelector
     /// </summary>
     private void ShowDriftResult()
     {
-        var manager = GameObject.Find(SkidmarksManagerName);
+        var manager = GameObject.Find(GameNames.SkidmarksManagerClone);
         var marks = manager != null ? manager.GetComponent<Torq_Skidmarks>() : null;
 
         // Nothing was banked since the last map was entered (or no map was visited yet): an empty
@@ -48,8 +48,8 @@ public sealed partial class CarSelector
         var money = MoneyText.Format(marks.moneyForTheSession);
         if (getX2 != null)
         {
-            var pointsLabel = getX2.Transform.Find(DriftPointsLabelName)?.GameObject.GetComponent<Label>();
-            var moneyLabel = getX2.Transform.Find(DriftMoneyLabelName)?.GameObject.GetComponent<Label>();
+            var pointsLabel = getX2.Transform.Find(GameNames.DriftPointsLabel)?.GameObject.GetComponent<Label>();
+            var moneyLabel = getX2.Transform.Find(GameNames.DriftMoneyLabel)?.GameObject.GetComponent<Label>();
             getX2.SetActive(true);
             if (pointsLabel != null && moneyLabel != null)
             {
@@ -59,15 +59,15 @@ public sealed partial class CarSelector
             }
         }
 
-        var panel = GameObject.Find(DriftResultPanelName);
+        var panel = GameObject.Find(GameNames.DriftResultPanel);
         if (panel == null)
         {
             return;
         }
 
         panel.SetActive(true);
-        var byNamePoints = GameObject.Find(DriftPointsLabelName)?.GetComponent<Label>();
-        var byNameMoney = GameObject.Find(DriftMoneyLabelName)?.GetComponent<Label>();
+        var byNamePoints = GameObject.Find(GameNames.DriftPointsLabel)?.GetComponent<Label>();
+        var byNameMoney = GameObject.Find(GameNames.DriftMoneyLabel)?.GetComponent<Label>();
         if (byNamePoints != null)
         {
             byNamePoints.Text = points;

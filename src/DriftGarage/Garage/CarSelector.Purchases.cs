@@ -65,13 +65,13 @@ public sealed partial class CarSelector
     public void BuyConfig()
     {
         WalletSync.Refresh(this);
-        var button = GameObject.Find(BuyConfigName);
+        var button = GameObject.Find(GameNames.BuyConfigButton);
         var label = button != null && button.Transform.ChildCount > 0
             ? button.Transform.GetChild(0).GameObject.GetComponentInChildren<Label>()
             : null;
         if (label == null)
         {
-            Log.Warning($"BuyConfig: there is no \"{BuyConfigName}\" button with a price label.");
+            Log.Warning($"BuyConfig: there is no \"{GameNames.BuyConfigButton}\" button with a price label.");
             UpdateMoney();
             return;
         }
@@ -160,8 +160,8 @@ public sealed partial class CarSelector
             var stored = ArrayPrefs.GetBoolArray(PrefKeys.AvaibleCars);
             if (stored.Length == 0)
             {
-                // Unreadable (the reader has logged why): the starter stays drivable, and the
-                // stored text is kept for now; the next purchase stores the flags anew.
+                // Unreadable (the reader has logged why): the starter stays drivable and the
+                // stored text is left as it is; the next purchase stores the flags anew.
                 EnsureUnlockSlots();
                 Log.Warning("CarSelector: the stored \"AvaibleCars\" could not be read; the configured unlocks apply until the next purchase.");
                 return;

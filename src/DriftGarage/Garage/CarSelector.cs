@@ -26,13 +26,6 @@ public sealed partial class CarSelector : Behaviour, IWallet
     // How many stored unlock entries past the car list are kept as they are.
     private const int SpareUnlockEntries = 64;
 
-    public const string GarageScene = "garage";
-    public const string SkidmarksManagerName = "SkidmarksManager(Clone)";
-    public const string DriftResultPanelName = "GETX2";
-    public const string DriftPointsLabelName = "DRIFTPOINTS";
-    public const string DriftMoneyLabelName = "MONEY";
-    public const string BuyConfigName = "BuyConfig";
-
     /// <summary>Lifetime drift points per player level.</summary>
     public const long PointsPerLevel = 8000;
 
@@ -177,7 +170,7 @@ public sealed partial class CarSelector : Behaviour, IWallet
     /// <summary>After a load: a survivor removes itself in the garage; the garage shows the drive's result.</summary>
     protected override void OnSceneLoaded(Scene scene)
     {
-        var inGarage = scene.Name == GarageScene;
+        var inGarage = scene.Name == GameNames.Garage;
         if (inGarage && ColorPicker == null)
         {
             Destroy(GameObject);

@@ -1,4 +1,5 @@
 using System.Globalization;
+using DriftGarage.Core;
 using DriftGarage.Platform.Engine;
 using DriftGarage.Platform.UI;
 
@@ -24,7 +25,7 @@ public sealed class Cost : Behaviour
 
     protected override void Start()
     {
-        var buy = GameObject.Find("Buy");
+        var buy = GameObject.Find(GameNames.BuyButton);
         if (buy == null)
         {
             return;

@@ -8,8 +8,6 @@ namespace DriftGarage.Garage;
 /// <summary>Names the car on show and its place in the line-up; the texts change only when the car does.</summary>
 internal sealed class GarageCarTitle : Behaviour
 {
-    private const string CloneSuffix = "(Clone)";
-
     public Transform? Holder;
     public Label? NameLabel;
     public Label? IndexLabel;

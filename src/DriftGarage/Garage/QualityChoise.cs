@@ -1,4 +1,5 @@
 using System.Globalization;
+using DriftGarage.Core;
 using DriftGarage.Platform.Engine;
 using DriftGarage.Platform.Rendering;
 using DriftGarage.Platform.Storage;
@@ -8,16 +9,12 @@ using DriftGarage.Platform.Vehicle;
 namespace DriftGarage.Garage;
 
 /// <summary>
-/// The garage's tuning and settings panel on "EventSystemMain". For now it carries the car-holder
+/// The garage's tuning and settings panel on "EventSystemMain": it carries the car-holder
 /// reference the spawn routine hands it, the graphics presets and the pricing of suspension
-/// changes (bought through the car selector's configuration purchase); the boosts come with the
-/// tuning work.
+/// changes (bought through the car selector's configuration purchase).
 /// </summary>
 public sealed class QualityChoise : Behaviour
 {
-    public const string FrontSliderName = "Front Suspensions";
-    public const string RearSliderName = "Rear Suspensions";
-
     /// <summary>Price of one started slider unit (10 cm of travel).</summary>
     public const float PricePerUnit = 100f;
 
@@ -85,13 +82,13 @@ public sealed class QualityChoise : Behaviour
         FrontWheels = Prefs.GetFloat(name + VehicleCustomization.FrontSuspensionsDistance, frontDefault) * 10f;
         RearWheels = Prefs.GetFloat(name + VehicleCustomization.RearSuspensionsDistance, rearDefault) * 10f;
 
-        var front = GameObject.Find(FrontSliderName)?.GetComponent<Slider>();
+        var front = GameObject.Find(GameNames.FrontSuspensionSlider)?.GetComponent<Slider>();
         if (front == null)
         {
             return;
         }
 
-        var rear = GameObject.Find(RearSliderName)?.GetComponent<Slider>();
+        var rear = GameObject.Find(GameNames.RearSuspensionSlider)?.GetComponent<Slider>();
         if (rear == null)
         {
             return;
@@ -113,7 +110,7 @@ public sealed class QualityChoise : Behaviour
     /// <summary>Prices a rear suspension change, as <see cref="WheelsF"/>.</summary>
     public void WheelsR(Slider slider) => PriceSuspension(slider, front: false);
 
-    protected override void Start() => CarSelector = GameObject.Find("PlaceForCar");
+    protected override void Start() => CarSelector = GameObject.Find(GameNames.PlaceForCar);
 
     private void PriceSuspension(Slider slider, bool front)
     {

@@ -1,3 +1,4 @@
+using DriftGarage.Core;
 using DriftGarage.Platform.Engine;
 using DriftGarage.Platform.Physics;
 
@@ -18,7 +19,7 @@ public sealed class CheckPoint : Behaviour
     protected override void OnTriggerEnter(Collider other)
     {
         // A second player collider in the same step must not count the gate twice.
-        if (!other.CompareTag(CheckPointManager.PlayerTag) || !GameObject.ActiveSelf)
+        if (!other.CompareTag(GameNames.PlayerTag) || !GameObject.ActiveSelf)
         {
             return;
         }

@@ -16,14 +16,6 @@ namespace DriftGarage.Missions;
 /// </summary>
 public sealed class CheckPointManager : Behaviour
 {
-    public const string PlayerTag = "Player";
-
-    /// <summary>The reward label, found by name when a run ends.</summary>
-    public const string CashObject = "Cash";
-
-    /// <summary>The follow camera, switched to its fixed-position view after an autostart run.</summary>
-    public const string CameraObject = "TorqCamera";
-
     /// <summary>The countdown takes this off on every physics step, whatever the real step is.</summary>
     public const float CountdownStep = 0.02f;
 
@@ -235,7 +227,7 @@ public sealed class CheckPointManager : Behaviour
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (!other.CompareTag(PlayerTag))
+        if (!other.CompareTag(GameNames.PlayerTag))
         {
             return;
         }
@@ -288,7 +280,7 @@ public sealed class CheckPointManager : Behaviour
     private bool TryShowResults()
     {
         SetActive(SpeedChekpoints, true);
-        var cashObject = GameObject.Find(CashObject);
+        var cashObject = GameObject.Find(GameNames.CashLabel);
         Cash = cashObject == null ? null : cashObject.GetComponent<Label>() ?? cashObject.GetComponentInChildren<Label>();
 
         EndTime = Now - StartTime;
@@ -306,7 +298,7 @@ public sealed class CheckPointManager : Behaviour
         else
         {
             // The run was driven: it is paid even where the scene forgot the label.
-            Log.Error($"Checkpoint run '{GameObject.Name}': there is no active \"{CashObject}\" label to show the reward of {reward}.");
+            Log.Error($"Checkpoint run '{GameObject.Name}': there is no active \"{GameNames.CashLabel}\" label to show the reward of {reward}.");
         }
 
         // The label shows exactly this amount, so what is paid is what the player sees.
@@ -347,11 +339,11 @@ public sealed class CheckPointManager : Behaviour
 
     private void SwitchCameraToFixedPosition()
     {
-        var cameraObject = GameObject.Find(CameraObject);
+        var cameraObject = GameObject.Find(GameNames.TorqCamera);
         var followCamera = cameraObject == null ? null : cameraObject.GetComponent<VehicleCamera>();
         if (followCamera == null)
         {
-            Log.Warning($"Checkpoint run '{GameObject.Name}': no follow camera on \"{CameraObject}\" to switch to the fixed view.");
+            Log.Warning($"Checkpoint run '{GameObject.Name}': no follow camera on \"{GameNames.TorqCamera}\" to switch to the fixed view.");
             return;
         }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using DriftGarage.Core;
 using DriftGarage.Platform.Engine;
 using DriftGarage.Platform.Rendering;
 using DriftGarage.Platform.Vehicle;
@@ -128,7 +129,7 @@ public sealed class CheckpointArrow : Behaviour
 
     private Transform? FindCar()
     {
-        if (_car != null && _car.GameObject != null && _car.GameObject.ActiveInHierarchy && _car.GameObject.CompareTag(CheckPointManager.PlayerTag))
+        if (_car != null && _car.GameObject != null && _car.GameObject.ActiveInHierarchy && _car.GameObject.CompareTag(GameNames.PlayerTag))
         {
             return _car;
         }
@@ -140,7 +141,7 @@ public sealed class CheckpointArrow : Behaviour
         }
 
         _nextSearch = Time.TimeSinceStart + SearchInterval;
-        var found = GameObject.FindWithTag(CheckPointManager.PlayerTag);
+        var found = GameObject.FindWithTag(GameNames.PlayerTag);
         _car = found == null ? null : found.Transform;
         return _car;
     }

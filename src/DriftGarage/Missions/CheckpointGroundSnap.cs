@@ -1,4 +1,5 @@
 using System.Numerics;
+using DriftGarage.Core;
 using DriftGarage.Platform.Engine;
 using DriftGarage.Platform.Physics;
 
@@ -59,7 +60,7 @@ public sealed class CheckpointGroundSnap : Behaviour
         for (var k = 0; k < count; k++)
         {
             var hit = _hits[k];
-            if (hit.Collider == null || hit.Collider.CompareTag(CheckPointManager.PlayerTag) || hit.Distance >= best)
+            if (hit.Collider == null || hit.Collider.CompareTag(GameNames.PlayerTag) || hit.Distance >= best)
             {
                 continue;
             }

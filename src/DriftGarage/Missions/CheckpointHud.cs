@@ -1,4 +1,5 @@
 using System.Numerics;
+using DriftGarage.Core;
 using DriftGarage.Platform.Engine;
 using DriftGarage.Platform.UI;
 
@@ -63,7 +64,7 @@ public static class CheckpointHud
         // Value labels come first: the run reads the time from the panel's first label.
         var time = Value(root, RunTimeName, "0", new Vector2(-36f, -128f));
         time.Color = UiTheme.Text;
-        var cash = Value(root, CheckPointManager.CashObject, "0", new Vector2(-36f, -222f));
+        var cash = Value(root, GameNames.CashLabel, "0", new Vector2(-36f, -222f));
         cash.Color = UiTheme.Success;
 
         var title = UiFactory.CreateLabel(root, "Title", "RUN COMPLETE", new Vector2(480f, 60f), UiTheme.HeadingSize, new Vector2(0f, -24f), TopMiddle);

@@ -1,6 +1,8 @@
+using DriftGarage.Core;
 using DriftGarage.Development;
 using DriftGarage.Driving;
 using DriftGarage.Platform.Engine;
+using DriftGarage.Platform.Vehicle;
 using DriftGarage.Scenes.Garage;
 using DriftGarage.Scenes.Maps;
 
@@ -9,8 +11,6 @@ namespace DriftGarage.Scenes;
 /// <summary>The build list: every scene the game can load, in build-index order ("garage" first).</summary>
 public static class GameScenes
 {
-    public const string Garage = "garage";
-
     /// <summary>The scenes the garage offers as maps: all but the garage and the development scenes.</summary>
     public static IReadOnlyList<string> Maps(SceneCatalog catalog)
     {
@@ -19,18 +19,20 @@ public static class GameScenes
     }
 
     /// <summary>False for the garage, the test lot (it brings its own car) and the renderer check.</summary>
-    public static bool IsMap(string scene) => scene != Garage && scene != TestTrackScene.Name && scene != RenderCheckScene.Name;
+    public static bool IsMap(string scene) => scene != GameNames.Garage && scene != GameNames.TestTrack && scene != GameNames.RenderCheck;
 
     public static void Register(SceneCatalog catalog)
     {
         ArgumentNullException.ThrowIfNull(catalog);
 
-        // Wheels create the skid-mark manager from this template on first use, in any scene.
+        // Wheels create the skid-mark manager from this template on first use, in any scene; the
+        // vehicle package treats the garage apart (the car on show, the camera close in).
         SkidmarksTemplate.Register();
-        catalog.Add(Garage, GarageScene.Build);
-        catalog.Add(TestTrackScene.Name, TestTrackScene.Build);
-        catalog.Add(DesertScene.Name, DesertScene.Build);
-        catalog.Add(TheTrackScene.Name, TheTrackScene.Build);
-        catalog.Add(AirfieldScene.Name, AirfieldScene.Build);
+        VehicleSettings.GarageScene = GameNames.Garage;
+        catalog.Add(GameNames.Garage, GarageScene.Build);
+        catalog.Add(GameNames.TestTrack, TestTrackScene.Build);
+        catalog.Add(GameNames.Desert, DesertScene.Build);
+        catalog.Add(GameNames.TheTrack, TheTrackScene.Build);
+        catalog.Add(GameNames.Airfield, AirfieldScene.Build);
     }
 }

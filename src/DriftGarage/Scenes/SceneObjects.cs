@@ -30,7 +30,7 @@ public static class SceneObjects
     public static Material Lit(Color color, float gloss)
     {
         var material = new Material(Material.ShaderLit) { Color = color };
-        material.SetFloat("_Glossiness", gloss);
+        material.SetFloat(Material.GlossinessProperty, gloss);
         return material;
     }
 

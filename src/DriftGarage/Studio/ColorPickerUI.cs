@@ -3,10 +3,9 @@ using DriftGarage.Platform.Engine;
 namespace DriftGarage.Studio;
 
 /// <summary>
-/// The paint screen's colour palette. For now only its paint-tool switch exists, and it only
-/// reports what it was asked to do; the palette, the brush hand-over and the light colour come
-/// with the paint studio. The garage's car selector also uses its presence to tell the garage's
-/// own selector from one that survived a drive.
+/// The paint screen's paint-tool switch: it reports what it was asked to do. The garage's car
+/// selector also uses its presence to tell the garage's own selector from one that survived a
+/// drive.
 /// </summary>
 public sealed class ColorPickerUI : Behaviour
 {

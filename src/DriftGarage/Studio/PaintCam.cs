@@ -4,9 +4,9 @@ namespace DriftGarage.Studio;
 
 /// <summary>
 /// The paint screen's camera pivot. The car selector places this object at the car and seeds
-/// <see cref="yDeg"/> (pitch) and <see cref="xDeg"/> (yaw) from the garage camera. Until the paint
-/// studio brings the joystick orbit, the pivot just holds those angles, so its camera object (a
-/// child behind it) looks at the car from where the garage camera was.
+/// <see cref="yDeg"/> (pitch) and <see cref="xDeg"/> (yaw) from the garage camera. The pivot holds
+/// those angles, so its camera object (a child behind it) looks at the car from where the garage
+/// camera was.
 /// </summary>
 public sealed class PaintCam : Behaviour
 {

@@ -80,6 +80,6 @@ public class LiveryAndMaterialTests
         Assert.NotEqual(Color.Red, glowB.Color);
         Assert.Equal(Materials.ProjectorShader, glowA.ShaderName);
         Assert.Same(glowA.MainTexture, glowB.MainTexture);
-        Assert.Equal(0.5f, Materials.TreeBillboard().GetFloat(Materials.CutoffProperty));
+        Assert.Equal(0.5f, Materials.TreeBillboard().GetFloat(Material.CutoffProperty));
     }
 }

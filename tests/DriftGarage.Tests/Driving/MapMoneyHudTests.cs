@@ -27,10 +27,10 @@ public sealed class MapMoneyHudTests : IDisposable
     {
         GameScenes.Register(_runner.Scenes);
         Prefs.SetString(PrefKeys.Money, "5000");
-        _runner.LoadScene(AirfieldScene.Name);
+        _runner.LoadScene(GameNames.Airfield);
         _runner.Step(3);
         var marks = GameObject.FindObjectOfType<Torq_Skidmarks>()!;
-        var counter = GameObject.Find(Torq_Skidmarks.DriftScoreObject)!.GetComponent<Label>()!;
+        var counter = GameObject.Find(GameNames.DriftScore)!.GetComponent<Label>()!;
         var pill = GameObject.Find(MapKit.MoneyPillName)!.Transform.Find("Value")!.GameObject.GetComponent<Label>()!;
         var gain = GameEngine.Current.AllObjects.Single(o => o.Name == MapKit.MoneyGainName).GetComponent<Label>()!;
         Assert.Equal("5000", pill.Text);

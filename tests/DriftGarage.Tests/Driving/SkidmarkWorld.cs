@@ -42,9 +42,9 @@ internal sealed class SkidmarkWorld : IDisposable
 
     public Action? MapExtras { get; set; }
 
-    public Label Counter => GameObject.Find(Torq_Skidmarks.DriftScoreObject)!.GetComponent<Label>()!;
+    public Label Counter => GameObject.Find(GameNames.DriftScore)!.GetComponent<Label>()!;
 
-    public Label BoostBadge => GameObject.Find(Torq_Skidmarks.BoostObject)!.GetComponent<Label>()!;
+    public Label BoostBadge => GameObject.Find(GameNames.Boost)!.GetComponent<Label>()!;
 
     public string Money => Prefs.GetString(PrefKeys.Money);
 

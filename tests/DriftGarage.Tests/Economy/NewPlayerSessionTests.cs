@@ -54,15 +54,15 @@ public sealed class NewPlayerSessionTests : IDisposable
     public void ANewPlayerCanAffordTheSecondCarAfterOneDesertRunAndAFewDrifts()
     {
         GameScenes.Register(_runner.Scenes);
-        _runner.LoadScene(GameScenes.Garage);
+        _runner.LoadScene(GameNames.Garage);
         Step(3);
         var second = CarFleet.Models[1];
         Assert.False(second.PricedInGold);
         var shortfall = second.Price - Money;
         Assert.True(shortfall > 0, "a new player is not handed the second car");
 
-        Click(Named("Map " + DesertScene.Name));
-        Assert.True(Until(() => GameEngine.Current.ActiveScene.Name == DesertScene.Name && Car.Body != null, 20f), "Desert did not open");
+        Click(Named("Map " + GameNames.Desert));
+        Assert.True(Until(() => GameEngine.Current.ActiveScene.Name == GameNames.Desert && Car.Body != null, 20f), "Desert did not open");
         Step(5);
         var marks = GameObject.FindObjectOfType<Torq_Skidmarks>()!;
         var run = GameObject.FindObjectOfType<CheckPointManager>()!;
@@ -102,13 +102,13 @@ public sealed class NewPlayerSessionTests : IDisposable
 
         // Back in the garage the second car, paged to with the arrow, is affordable.
         Click(Named(MapKit.GarageButtonName));
-        Assert.True(Until(() => GameEngine.Current.ActiveScene.Name == GameScenes.Garage, 20f), "the garage did not open");
+        Assert.True(Until(() => GameEngine.Current.ActiveScene.Name == GameNames.Garage, 20f), "the garage did not open");
         Step(3);
         var lastDrive = Named("GETX2");
-        Assert.True(int.Parse(lastDrive.Transform.Find(CarSelector.DriftMoneyLabelName)!.GameObject.GetComponent<Label>()!.Text, CultureInfo.InvariantCulture) > 0, "the last drive's money");
+        Assert.True(int.Parse(lastDrive.Transform.Find(GameNames.DriftMoneyLabel)!.GameObject.GetComponent<Label>()!.Text, CultureInfo.InvariantCulture) > 0, "the last drive's money");
         Click(lastDrive.Transform.Find("Close")!.GameObject);
         Click(Named("ArrowRight"));
-        var selector = GameObject.Find(GarageScene.HolderName)!.GetComponent<CarSelector>()!;
+        var selector = GameObject.Find(GameNames.PlaceForCar)!.GetComponent<CarSelector>()!;
         Assert.Equal(1, selector.SelfIndex);
         Assert.Equal(Cost.FormatPrice(second.Price), Named("Buy").GetComponentInChildren<Label>()!.Text);
         Assert.True(selector.Money >= second.Price, $"{selector.Money} in the wallet for a car of {second.Price}");

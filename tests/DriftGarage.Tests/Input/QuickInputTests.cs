@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
+using DriftGarage.Core;
 using DriftGarage.Driving;
 using DriftGarage.Garage;
 using DriftGarage.Platform.Engine;
@@ -66,10 +67,10 @@ public sealed class QuickInputTests : IDisposable
         Screen.Width = 1280;
         Screen.Height = 720;
         SkidmarksTemplate.Register();
-        _runner.Scenes.Add(GameScenes.Garage, GarageScene.Build);
-        _runner.LoadScene(GameScenes.Garage);
+        _runner.Scenes.Add(GameNames.Garage, GarageScene.Build);
+        _runner.LoadScene(GameNames.Garage);
         _runner.Step(3);
-        var selector = GameObject.Find(GarageScene.HolderName)!.GetComponent<CarSelector>()!;
+        var selector = GameObject.Find(GameNames.PlaceForCar)!.GetComponent<CarSelector>()!;
         var arrow = GameEngine.Current.AllObjects.Single(o => o.Name == "ArrowRight" && !o.IsDestroyed);
 
         _runner.Input.SetPointer(arrow.GetComponent<RectTransform>()!.ScreenRect.Center);

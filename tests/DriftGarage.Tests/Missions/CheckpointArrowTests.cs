@@ -1,4 +1,5 @@
 using System.Numerics;
+using DriftGarage.Core;
 using DriftGarage.Missions;
 using DriftGarage.Platform.Engine;
 using DriftGarage.Platform.Input;
@@ -35,7 +36,7 @@ public sealed class CheckpointArrowTests : IDisposable
     public void TheArrowPointsItsTipAtTheLitGateAndFacesEveryCamera(int cPresses)
     {
         var (run, car) = DriveIntoTheSprint();
-        var follow = GameObject.Find(MapKit.CameraName)!.GetComponent<VehicleCamera>()!;
+        var follow = GameObject.Find(GameNames.TorqCamera)!.GetComponent<VehicleCamera>()!;
         for (var k = 0; k < cPresses; k++)
         {
             _runner.Input.PressKey(KeyCode.C);
@@ -82,7 +83,7 @@ public sealed class CheckpointArrowTests : IDisposable
     {
         GameScenes.Register(_runner.Scenes);
         Prefs.SetString("Money", "1000");
-        _runner.LoadScene(DesertScene.Name);
+        _runner.LoadScene(GameNames.Desert);
         _runner.Step(3);
         var gateIcon = GameEngine.Current.AllObjects.Single(o => o.Name == MapKit.GateIconName);
         Assert.False(gateIcon.ActiveSelf); // no run, no gate
@@ -124,10 +125,10 @@ public sealed class CheckpointArrowTests : IDisposable
     public void TheCarsMarkerStaysOnTheMinimapsEdgeWhenTheCarIsOffThePicture(float x, float z)
     {
         GameScenes.Register(_runner.Scenes);
-        _runner.LoadScene(DesertScene.Name);
+        _runner.LoadScene(GameNames.Desert);
         _runner.Step(3);
         var frame = DesertScene.Frame(null);
-        var car = GameObject.Find(MapKit.HolderName)!.Transform.GetChild(0);
+        var car = GameObject.Find(GameNames.PlaceForCar)!.Transform.GetChild(0);
         car.GameObject.GetComponent<Platform.Physics.Rigidbody>()!.IsKinematic = true;
         var world = new Vector3(frame.MapCentre.X + (x * frame.MapSize), 2f, frame.MapCentre.Y + (z * frame.MapSize));
         car.Position = world;
@@ -153,7 +154,7 @@ public sealed class CheckpointArrowTests : IDisposable
         {
             GameScenes.Register(_runner.Scenes);
             Prefs.SetString("Money", "1000");
-            _runner.LoadScene(DesertScene.Name);
+            _runner.LoadScene(GameNames.Desert);
             _runner.Step(3);
         }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using DriftGarage.Core;
 using DriftGarage.Missions;
 using DriftGarage.Platform.Engine;
 using DriftGarage.Platform.Physics;
@@ -37,7 +38,7 @@ internal static class CheckpointWorld
     /// <summary>"TorqCamera" with the follow camera, as on every map.</summary>
     public static VehicleCamera FollowCamera()
     {
-        var go = new GameObject(CheckPointManager.CameraObject);
+        var go = new GameObject(GameNames.TorqCamera);
         return go.AddComponent<VehicleCamera>();
     }
 

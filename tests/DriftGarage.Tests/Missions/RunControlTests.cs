@@ -1,4 +1,5 @@
 using System.Numerics;
+using DriftGarage.Core;
 using DriftGarage.Missions;
 using DriftGarage.Platform.Engine;
 using DriftGarage.Platform.Input;
@@ -24,7 +25,7 @@ public sealed class RunControlTests : IDisposable
         Screen.Height = 720;
         GameScenes.Register(_runner.Scenes);
         Prefs.SetString("Money", "1000");
-        _runner.LoadScene(TheTrackScene.Name);
+        _runner.LoadScene(GameNames.TheTrack);
         _runner.Step(3);
         _run = GameObject.FindObjectOfType<CheckPointManager>()!;
         _car = GameObject.FindObjectsOfType<VehicleController>().Single(c => c.CompareTag("Player"));
@@ -157,7 +158,7 @@ public sealed class RunControlTests : IDisposable
     public void TheRestartButtonsPlaceCountsDownUntilItIsBack()
     {
         var restart = GameObject.Find(MapKit.RestartName)!;
-        var quad = GameObject.Find(MapKit.QuadName)!;
+        var quad = GameObject.Find(GameNames.Quad)!;
         var plate = GameEngine.Current.AllObjects.Single(o => o.Name == MapKit.RestartCooldownName);
         Assert.False(plate.ActiveSelf);
         Click(restart);

@@ -17,7 +17,7 @@ namespace DriftGarage.Tests.Scenes;
 /// <summary>The real garage and a real map, played through their buttons: paging through cars and going out to drive and back.</summary>
 public sealed class GarageFlowTests : IDisposable
 {
-    private const string Map = AirfieldScene.Name;
+    private const string Map = GameNames.Airfield;
     private readonly HeadlessRunner _runner = new();
 
     public GarageFlowTests()
@@ -27,7 +27,7 @@ public sealed class GarageFlowTests : IDisposable
         GameScenes.Register(_runner.Scenes);
     }
 
-    private static GameObject Holder => Assert.Single(GameEngine.Current.AllObjects, o => o.Name == GarageScene.HolderName);
+    private static GameObject Holder => Assert.Single(GameEngine.Current.AllObjects, o => o.Name == GameNames.PlaceForCar);
 
     private static GameObject Car => Holder.Transform.GetChild(0).GameObject;
 
@@ -130,11 +130,11 @@ public sealed class GarageFlowTests : IDisposable
         Assert.True(renderer.Enabled);
 
         Click(Named(MapKit.GarageButtonName));
-        Assert.True(_runner.RunUntil(() => SceneManager.GetActiveScene().Name == GameScenes.Garage, 5f));
+        Assert.True(_runner.RunUntil(() => SceneManager.GetActiveScene().Name == GameNames.Garage, 5f));
         _runner.Step(3);
         Assert.False(renderer.Enabled);
 
-        Click(Named(CarSelector.DriftResultPanelName).Transform.Find("Close")!.GameObject);
+        Click(Named(GameNames.DriftResultPanel).Transform.Find("Close")!.GameObject);
         Click(Named("Map " + Map));
         Assert.True(_runner.RunUntil(() => SceneManager.GetActiveScene().Name == Map, 5f));
         Assert.True(renderer.Enabled);
@@ -249,8 +249,8 @@ public sealed class GarageFlowTests : IDisposable
 
         // Two units (20 cm) more front travel, bought through the tuning panel.
         Click(Named("Tune"));
-        DragSlider(Named(QualityChoise.FrontSliderName).GetComponent<Slider>()!, 2f);
-        Click(Named(CarSelector.BuyConfigName));
+        DragSlider(Named(GameNames.FrontSuspensionSlider).GetComponent<Slider>()!, 2f);
+        Click(Named(GameNames.BuyConfigButton));
         var bought = Prefs.GetFloat(Car.Name + VehicleCustomization.FrontSuspensionsDistance);
         Assert.Equal(travel + 0.2f, bought, 2);
 
@@ -262,11 +262,11 @@ public sealed class GarageFlowTests : IDisposable
             _runner.Step(5);
             Assert.Equal(bought, Car.GetComponent<VehicleController>()!.FrontLeftWheel!.SuspensionDistance, 3);
             Click(Named(MapKit.GarageButtonName));
-            Assert.True(_runner.RunUntil(() => SceneManager.GetActiveScene().Name == GameScenes.Garage, 5f));
+            Assert.True(_runner.RunUntil(() => SceneManager.GetActiveScene().Name == GameNames.Garage, 5f));
             _runner.Step(5);
 
             var holder = Holder;
-            Assert.Same(holder, GameObject.Find(GarageScene.EventSystemName)!.GetComponent<QualityChoise>()!.CarSelector);
+            Assert.Same(holder, GameObject.Find(GameNames.EventSystemMain)!.GetComponent<QualityChoise>()!.CarSelector);
             Assert.Equal(bought, Car.GetComponent<VehicleController>()!.FrontLeftWheel!.SuspensionDistance, 3);
             // The first visits fill the content and collider caches the later ones reuse.
             if (trip == 2)
@@ -280,13 +280,13 @@ public sealed class GarageFlowTests : IDisposable
 
         // The panel reads the live wallet: a change holds, is priced, and the purchase stores it.
         Click(Named("Tune"));
-        var front = Named(QualityChoise.FrontSliderName).GetComponent<Slider>()!;
+        var front = Named(GameNames.FrontSuspensionSlider).GetComponent<Slider>()!;
         Assert.Equal(bought * 10f, front.Value, 2);
         DragSlider(front, -1f);
         Assert.Equal((bought * 10f) - 1f, front.Value, 1);
-        var price = Named(CarSelector.BuyConfigName).Transform.GetChild(0).GameObject.GetComponent<Label>()!;
+        var price = Named(GameNames.BuyConfigButton).Transform.GetChild(0).GameObject.GetComponent<Label>()!;
         Assert.Equal(QualityChoise.PricePerUnit.ToString(CultureInfo.InvariantCulture), price.Text);
-        Click(Named(CarSelector.BuyConfigName));
+        Click(Named(GameNames.BuyConfigButton));
         Assert.Equal(bought - 0.1f, Prefs.GetFloat(Car.Name + VehicleCustomization.FrontSuspensionsDistance), 2);
     }
 
@@ -321,12 +321,12 @@ public sealed class GarageFlowTests : IDisposable
         Assert.True(marks.driftPointsForTheSession * marks.DriftFactor > paid + 1, "the flicks scored points that were not paid");
 
         Click(Named(MapKit.GarageButtonName));
-        Assert.True(_runner.RunUntil(() => SceneManager.GetActiveScene().Name == GameScenes.Garage, 5f));
+        Assert.True(_runner.RunUntil(() => SceneManager.GetActiveScene().Name == GameNames.Garage, 5f));
         _runner.Step(3);
 
-        var panel = Named(CarSelector.DriftResultPanelName);
+        var panel = Named(GameNames.DriftResultPanel);
         Assert.True(panel.ActiveSelf);
-        Assert.Equal(paid.ToString(CultureInfo.InvariantCulture), panel.Transform.Find(CarSelector.DriftMoneyLabelName)!.GameObject.GetComponent<Label>()!.Text);
+        Assert.Equal(paid.ToString(CultureInfo.InvariantCulture), panel.Transform.Find(GameNames.DriftMoneyLabel)!.GameObject.GetComponent<Label>()!.Text);
         Assert.Equal(StoredMoney().ToString(CultureInfo.InvariantCulture), Holder.GetComponent<CarSelector>()!.MoneyLabel!.Text);
     }
 
@@ -359,7 +359,7 @@ public sealed class GarageFlowTests : IDisposable
 
     private void OpenGarage()
     {
-        _runner.LoadScene(GameScenes.Garage);
+        _runner.LoadScene(GameNames.Garage);
         _runner.Step(3);
     }
 

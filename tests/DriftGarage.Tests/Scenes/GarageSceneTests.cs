@@ -26,8 +26,8 @@ public sealed class GarageSceneTests : IDisposable
         Screen.Width = 1280;
         Screen.Height = 720;
         SkidmarksTemplate.Register();
-        _runner.Scenes.Add(GameScenes.Garage, GarageScene.Build);
-        _runner.Scenes.Add(TestTrackScene.Name, TestTrackScene.Build);
+        _runner.Scenes.Add(GameNames.Garage, GarageScene.Build);
+        _runner.Scenes.Add(GameNames.TestTrack, TestTrackScene.Build);
         _runner.Scenes.Add(Map, BuildMap);
     }
 
@@ -35,7 +35,7 @@ public sealed class GarageSceneTests : IDisposable
     {
         get
         {
-            var holders = GameEngine.Current.AllObjects.Where(o => o.Name == GarageScene.HolderName).ToList();
+            var holders = GameEngine.Current.AllObjects.Where(o => o.Name == GameNames.PlaceForCar).ToList();
             return Assert.Single(holders);
         }
     }
@@ -82,7 +82,7 @@ public sealed class GarageSceneTests : IDisposable
 
         Assert.Equal([Map], GameScenes.Maps(_runner.Scenes));
         Assert.NotNull(GameObject.Find("Map " + Map));
-        Assert.Null(GameObject.Find("Map " + TestTrackScene.Name));
+        Assert.Null(GameObject.Find("Map " + GameNames.TestTrack));
         Assert.Null(GameObject.Find("Map garage"));
     }
 
@@ -229,7 +229,7 @@ public sealed class GarageSceneTests : IDisposable
         var banked = int.Parse(Prefs.GetString(PrefKeys.Money), CultureInfo.InvariantCulture);
         Assert.True(banked > money || factor == 0f);
 
-        SceneManager.LoadScene(GameScenes.Garage);
+        SceneManager.LoadScene(GameNames.Garage);
         _runner.Step(3);
 
         Assert.Equal(1, Holder.Transform.ChildCount);
@@ -268,7 +268,7 @@ public sealed class GarageSceneTests : IDisposable
 
     private void OpenGarage()
     {
-        _runner.LoadScene(GameScenes.Garage);
+        _runner.LoadScene(GameNames.Garage);
         _runner.Step(3);
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using DriftGarage.Core;
 using DriftGarage.Driving;
 using DriftGarage.Platform.Diagnostics;
 using DriftGarage.Platform.Engine;
@@ -20,7 +21,7 @@ public sealed class GarageSettingsTests : IDisposable
         Screen.Width = 1280;
         Screen.Height = 720;
         SkidmarksTemplate.Register();
-        _runner.Scenes.Add(GameScenes.Garage, GarageScene.Build);
+        _runner.Scenes.Add(GameNames.Garage, GarageScene.Build);
     }
 
     public void Dispose()
@@ -32,7 +33,7 @@ public sealed class GarageSettingsTests : IDisposable
     [Fact]
     public void TheFrameTimingButtonShowsTheOverlay_SaysSo_AndKeepsTheSetting()
     {
-        _runner.LoadScene(GameScenes.Garage);
+        _runner.LoadScene(GameNames.Garage);
         _runner.Step(3);
         Click(Named("Settings"));
         var button = Named("FrameTiming");
@@ -58,7 +59,7 @@ public sealed class GarageSettingsTests : IDisposable
     [InlineData("High", 6)]
     public void AQualityButtonSetsTheLevelAndKeepsItAheadOfTheGamesOwnPick(string button, int level)
     {
-        _runner.LoadScene(GameScenes.Garage);
+        _runner.LoadScene(GameNames.Garage);
         _runner.Step(3);
         Click(Named("Settings"));
 

@@ -22,12 +22,12 @@ public sealed class MapSceneTests : IDisposable
     public MapSceneTests()
     {
         _runner.Scenes.Add("garage", () => new GameObject("Garage Marker"));
-        _runner.Scenes.Add(DesertScene.Name, DesertScene.Build);
-        _runner.Scenes.Add(TheTrackScene.Name, TheTrackScene.Build);
-        _runner.Scenes.Add(AirfieldScene.Name, AirfieldScene.Build);
+        _runner.Scenes.Add(GameNames.Desert, DesertScene.Build);
+        _runner.Scenes.Add(GameNames.TheTrack, TheTrackScene.Build);
+        _runner.Scenes.Add(GameNames.Airfield, AirfieldScene.Build);
     }
 
-    public static TheoryData<string> Maps => [DesertScene.Name, TheTrackScene.Name, AirfieldScene.Name];
+    public static TheoryData<string> Maps => [GameNames.Desert, GameNames.TheTrack, GameNames.Airfield];
 
     public void Dispose()
     {
@@ -41,14 +41,14 @@ public sealed class MapSceneTests : IDisposable
     public void MapCarriesWhatTheDrivingPartsFindByName(string map)
     {
         Open(map);
-        Assert.NotNull(Find(MapKit.CameraName).GetComponent<VehicleCamera>());
-        Assert.NotNull(Find(MapKit.CameraName).GetComponent<Camera>());
-        Assert.NotNull(Find(MapKit.DashboardName).GetComponent<VehicleDashboard>());
-        Assert.NotNull(Find(MapKit.QuadName).Transform.Find(MapKit.RestartName)?.GameObject.GetComponent<Button>());
+        Assert.NotNull(Find(GameNames.TorqCamera).GetComponent<VehicleCamera>());
+        Assert.NotNull(Find(GameNames.TorqCamera).GetComponent<Camera>());
+        Assert.NotNull(Find(GameNames.CustomizedTorqCanvas).GetComponent<VehicleDashboard>());
+        Assert.NotNull(Find(GameNames.Quad).Transform.Find(MapKit.RestartName)?.GameObject.GetComponent<Button>());
         Assert.NotNull(Find(MapKit.GarageButtonName).GetComponent<Button>());
         Assert.NotNull(Find(MapKit.SpawnName).GetComponent<Spawn>());
-        Assert.NotNull(Find(MapKit.FakeShadowName));
-        Assert.NotNull(Find(Torq_Skidmarks.DriftScoreObject).GetComponent<Label>());
+        Assert.NotNull(Find(GameNames.FakeShadow));
+        Assert.NotNull(Find(GameNames.DriftScore).GetComponent<Label>());
         Assert.NotNull(GameObject.FindObjectOfType<CheckPointManager>());
         Assert.NotNull(Find(MapKit.MissionsName));
 
@@ -67,9 +67,9 @@ public sealed class MapSceneTests : IDisposable
 
         // The stand-in car came with a holder, and the map put its shadows under it.
         var car = Car();
-        Assert.NotNull(car.Transform.Find(MapKit.BlobProjectorName)?.GameObject.GetComponent<BlobShadowController>());
-        Assert.NotNull(car.Transform.Find(MapKit.ShadowProbeName)?.GameObject.GetComponent<FakeShadow>());
-        Assert.Same(car.Transform, Find(MapKit.CameraName).GetComponent<VehicleCamera>()!.PlayerCar);
+        Assert.NotNull(car.Transform.Find(GameNames.BlobShadowProjector)?.GameObject.GetComponent<BlobShadowController>());
+        Assert.NotNull(car.Transform.Find(GameNames.ShadowProbe)?.GameObject.GetComponent<FakeShadow>());
+        Assert.Same(car.Transform, Find(GameNames.TorqCamera).GetComponent<VehicleCamera>()!.PlayerCar);
     }
 
     [Theory]
@@ -89,7 +89,7 @@ public sealed class MapSceneTests : IDisposable
         Assert.True(Rotation.Angle(spawn.Rotation, car.Transform.Rotation) < 3f);
 
         // The shadow disc lies just above the ground under the car (above the painted strips too).
-        var disc = car.Transform.Find(MapKit.BlobProjectorName + "/" + MapKit.BlobShadowName)!.GameObject.GetComponent<BlobShadowRenderer>()!;
+        var disc = car.Transform.Find(GameNames.BlobShadowProjector + "/" + GameNames.BlobShadow)!.GameObject.GetComponent<BlobShadowRenderer>()!;
         Assert.True(disc.Enabled);
         Assert.True(PhysicsWorld.Raycast(car.Transform.Position - new Vector3(0f, 0.35f, 0f), -Vector3.UnitY, out var below, 20f));
         var lift = disc.Transform.Position.Y - below.Point.Y;
@@ -119,8 +119,8 @@ public sealed class MapSceneTests : IDisposable
         Open(map);
         var frame = map switch
         {
-            DesertScene.Name => DesertScene.Frame(null),
-            TheTrackScene.Name => TheTrackScene.Frame(null),
+            GameNames.Desert => DesertScene.Frame(null),
+            GameNames.TheTrack => TheTrackScene.Frame(null),
             _ => AirfieldScene.Frame(null),
         };
         var painter = new MinimapPainter(frame.MapCentre, frame.MapSize, 256);
@@ -165,7 +165,7 @@ public sealed class MapSceneTests : IDisposable
         run.Timer!.SetActive(true);
         _runner.Step();
         var countdown = new[] { run.Timer, run.Timer.Transform.Find("AbandonHint")!.GameObject };
-        var others = new[] { Find(MapKit.MoneyPillName), GameEngine.Current.AllObjects.Single(o => o.Name == MapKit.MoneyGainName), Find(MapKit.DashboardName).Transform.Find(VehicleDashboard.CameraName)!.GameObject };
+        var others = new[] { Find(MapKit.MoneyPillName), GameEngine.Current.AllObjects.Single(o => o.Name == MapKit.MoneyGainName), Find(GameNames.CustomizedTorqCanvas).Transform.Find(VehicleDashboard.CameraName)!.GameObject };
         foreach (var a in countdown)
         {
             foreach (var b in others)
@@ -217,7 +217,7 @@ public sealed class MapSceneTests : IDisposable
         _runner.Input.ReleaseKey(KeyCode.RightArrow);
         Assert.True(Vector2.Distance(Flat(car.Transform.Position), Flat(spawn.Position)) > 5f);
 
-        var quad = Find(MapKit.QuadName);
+        var quad = Find(GameNames.Quad);
         quad.Transform.Find(MapKit.RestartName)!.GameObject.GetComponent<Button>()!.OnClick.Invoke();
         Assert.False(quad.ActiveSelf);
         _runner.Advance(2f);
@@ -247,7 +247,7 @@ public sealed class MapSceneTests : IDisposable
     [Fact]
     public void DesertCactusBreaksOnceWhenTheCarDrivesThroughIt()
     {
-        Open(DesertScene.Name);
+        Open(GameNames.Desert);
         _runner.Advance(1f);
         var car = Car();
         var cactus = GameObject.FindObjectsOfType<BreakCactus>()
@@ -286,7 +286,7 @@ public sealed class MapSceneTests : IDisposable
         _runner.Scenes.Add("FromGarage", () =>
         {
             // The garage's turntable leaves the holder turned.
-            var holder = new GameObject(MapKit.HolderName);
+            var holder = new GameObject(GameNames.PlaceForCar);
             holder.Transform.Rotation = Rotation.Euler(0f, 137f, 0f);
             holder.AddComponent<DontDestroy>();
             var car = TestTrackScene.CarTemplate().Instantiate(holder.Transform);
@@ -296,9 +296,9 @@ public sealed class MapSceneTests : IDisposable
         });
         _runner.LoadScene("FromGarage");
         _runner.Step(2);
-        SceneManager.LoadScene(TheTrackScene.Name);
+        SceneManager.LoadScene(GameNames.TheTrack);
         _runner.Step(3);
-        var holders = GameEngine.Current.AllObjects.Where(o => o.Name == MapKit.HolderName).ToList();
+        var holders = GameEngine.Current.AllObjects.Where(o => o.Name == GameNames.PlaceForCar).ToList();
         var holder = Assert.Single(holders);
         var car = holder.Transform.GetChild(0);
         Assert.Equal("GarageCar", car.Name);
@@ -317,7 +317,7 @@ public sealed class MapSceneTests : IDisposable
     [Fact]
     public void TrackWallsStopACarSlidingIntoThemSideways()
     {
-        Open(TheTrackScene.Name);
+        Open(GameNames.TheTrack);
         var car = Car();
         var body = car.GetComponent<Rigidbody>()!;
         _runner.Advance(1f);
@@ -348,7 +348,7 @@ public sealed class MapSceneTests : IDisposable
         car.SetActive(true);
     }
 
-    private static GameObject Car() => Find(MapKit.HolderName).Transform.GetChild(0).GameObject;
+    private static GameObject Car() => Find(GameNames.PlaceForCar).Transform.GetChild(0).GameObject;
 
     private static GameObject Find(string name) => GameObject.Find(name) ?? throw new Xunit.Sdk.XunitException($"no active '{name}'");
 

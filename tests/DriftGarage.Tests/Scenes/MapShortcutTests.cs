@@ -18,9 +18,9 @@ public sealed class MapShortcutTests : IDisposable
     public MapShortcutTests()
     {
         SkidmarksTemplate.Register();
-        _runner.Scenes.Add(GameScenes.Garage, GarageScene.Build);
-        _runner.Scenes.Add(TestTrackScene.Name, TestTrackScene.Build);
-        _runner.Scenes.Add(RenderCheckScene.Name, RenderCheckScene.Build);
+        _runner.Scenes.Add(GameNames.Garage, GarageScene.Build);
+        _runner.Scenes.Add(GameNames.TestTrack, TestTrackScene.Build);
+        _runner.Scenes.Add(GameNames.RenderCheck, RenderCheckScene.Build);
         _runner.Scenes.Add("Airfield", () =>
         {
             TestCars.Ground();
@@ -42,11 +42,11 @@ public sealed class MapShortcutTests : IDisposable
     public void AMapStartsInTheGarageAndArrivesWithTheGaragesCar()
     {
         MapShortcut.LoadFirstScene(_runner.Engine, "Airfield");
-        Assert.Equal(GameScenes.Garage, SceneManager.GetActiveScene().Name);
+        Assert.Equal(GameNames.Garage, SceneManager.GetActiveScene().Name);
 
         Assert.True(_runner.RunUntil(() => SceneManager.GetActiveScene().Name == "Airfield", 1f));
         _runner.Step(3);
-        var holder = Assert.Single(GameEngine.Current.AllObjects, o => o.Name == GarageScene.HolderName);
+        var holder = Assert.Single(GameEngine.Current.AllObjects, o => o.Name == GameNames.PlaceForCar);
         Assert.Equal(new Vector3(30f, 0.5f, 0f), holder.Transform.Position);
         var car = holder.Transform.GetChild(0).GameObject;
         Assert.Same(car.Transform, GameObject.Find("TorqCamera")!.GetComponent<VehicleCamera>()!.PlayerCar);

@@ -25,7 +25,7 @@ public sealed class HostileStartTests(ITestOutputHelper output) : IDisposable
         }
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("12\uD800", false)]
     [InlineData("12\uD800", true)]
     [InlineData("2500", true)]
@@ -35,8 +35,7 @@ public sealed class HostileStartTests(ITestOutputHelper output) : IDisposable
         if (!OperatingSystem.IsLinux() || xvfbRun is null)
         {
             Assert.False(GameProcess.OnCi, "xvfb-run is needed for this test");
-            output.WriteLine("Skipped: needs Linux and xvfb-run");
-            return;
+            throw new SkipException("needs Linux and xvfb-run");
         }
 
         Directory.CreateDirectory(DataDir);
@@ -69,15 +68,14 @@ public sealed class HostileStartTests(ITestOutputHelper output) : IDisposable
         Assert.Equal("3\uDC00", reopened.GetString("Goldc"));
     }
 
-    [Fact]
+    [SkippableFact]
     public void AScreenshotThatFailsToWriteAtTheEndExitsNonZero()
     {
         var xvfbRun = GameProcess.FindOnPath("xvfb-run");
         if (!OperatingSystem.IsLinux() || xvfbRun is null)
         {
             Assert.False(GameProcess.OnCi, "xvfb-run is needed for this test");
-            output.WriteLine("Skipped: needs Linux and xvfb-run");
-            return;
+            throw new SkipException("needs Linux and xvfb-run");
         }
 
         // The frame is written beside its name first; a folder in that place makes the write fail.

@@ -5,7 +5,7 @@ using Xunit.Abstractions;
 namespace DriftGarage.Tests.Window;
 
 /// <summary>A screenshot that could never be written is refused at start, with the folder named.</summary>
-public sealed class ScreenshotFolderTests(ITestOutputHelper output) : IDisposable
+public sealed class ScreenshotFolderTests : IDisposable
 {
     private readonly TempFolder _folder = new();
     private readonly ReadOnlyPaths _readOnly = new();
@@ -16,7 +16,7 @@ public sealed class ScreenshotFolderTests(ITestOutputHelper output) : IDisposabl
         _folder.Dispose();
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("under a file", "is a file")]
     [InlineData("read-only folder", "cannot be written")]
     public void AnUnwritableFolderExitsWithCodeTwo(string fixture, string reason)
@@ -33,8 +33,7 @@ public sealed class ScreenshotFolderTests(ITestOutputHelper output) : IDisposabl
             Directory.CreateDirectory(folder);
             if (!_readOnly.TryMake(folder))
             {
-                output.WriteLine("Skipped: cannot make a folder read-only here");
-                return;
+                throw new SkipException("cannot make a folder read-only here");
             }
 
             shot = Path.Combine(folder, "frame.png");

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using DriftGarage.Core;
 using DriftGarage.Development;
 using DriftGarage.Platform.Engine;
 using DriftGarage.Platform.Rendering;
@@ -44,7 +45,7 @@ public sealed class WindowSmokeTests(ITestOutputHelper output) : IDisposable
     {
         // Both sizes run at once, each with a data folder of its own.
         var sizes = new[] { (Width: 1280, Height: 720), (Width: 1000, Height: 700) };
-        var runs = sizes.Select(s => Task.Run(() => Run(RenderCheckScene.Name, s.Width, s.Height, $"data-{s.Width}x{s.Height}"))).ToArray();
+        var runs = sizes.Select(s => Task.Run(() => Run(GameNames.RenderCheck, s.Width, s.Height, $"data-{s.Width}x{s.Height}"))).ToArray();
         var frames = Task.WhenAll(runs).GetAwaiter().GetResult();
         var shapes = new List<float>();
         for (var i = 0; i < sizes.Length; i++)

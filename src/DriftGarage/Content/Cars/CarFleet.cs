@@ -1,4 +1,5 @@
 using System.Numerics;
+using DriftGarage.Core;
 using DriftGarage.Garage;
 using DriftGarage.Platform.Audio;
 using DriftGarage.Platform.Engine;
@@ -44,7 +45,7 @@ public static class CarFleet
         var body = ContentLibrary.CarBody(car.Shape);
         var wheels = body.Wheels;
         var bounds = body.Bounds;
-        root.Tag = "Player";
+        root.Tag = GameNames.PlayerTag;
 
         root.AddComponent<Rigidbody>(b => b.Mass = car.Mass);
         var sill = car.Shape.SillHeight;

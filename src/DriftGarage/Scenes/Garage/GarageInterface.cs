@@ -354,7 +354,7 @@ internal sealed class GarageInterface
 
         // "Buy": its first label is the price, child 1 the money icon, child 2 the gold icon. It
         // stands above the bar, clear of where the map buttons are when the next car is unlocked.
-        _buyButton = UiFactory.CreateButton(lockPanel.Transform, "Buy", "", new Vector2(360f, 100f), new Vector2(0f, 112f), Top, fontSize: 46);
+        _buyButton = UiFactory.CreateButton(lockPanel.Transform, GameNames.BuyButton, "", new Vector2(360f, 100f), new Vector2(0f, 112f), Top, fontSize: 46);
         _buyButton.GetComponent<Image>()!.Color = UiTheme.Success;
         var price = _buyButton.Transform.GetChild(0).GameObject.GetComponent<Label>()!;
         price.RectTransform.Stretch(92f, 6f, 12f, 6f);
@@ -396,8 +396,8 @@ internal sealed class GarageInterface
         var sub = UiFactory.CreateLabel(t, "Subtitle", "Suspension travel, per car", new Vector2(460f, 36f), UiTheme.SmallSize, new Vector2(30f, -78f), TopLeft, TextAnchor.MiddleLeft);
         sub.Color = UiTheme.TextMuted;
 
-        _front = SuspensionSlider(t, QualityChoise.FrontSliderName, "Front", -130f);
-        _rear = SuspensionSlider(t, QualityChoise.RearSliderName, "Rear", -250f);
+        _front = SuspensionSlider(t, GameNames.FrontSuspensionSlider, "Front", -130f);
+        _rear = SuspensionSlider(t, GameNames.RearSuspensionSlider, "Rear", -250f);
 
         var boosts = UiFactory.CreateLabel(t, "Boosts", "Top speed, brake and torque boosts open with the next workshop update.", new Vector2(460f, 80f), 24, new Vector2(30f, -370f), TopLeft, TextAnchor.UpperLeft);
         boosts.Color = UiTheme.TextMuted;
@@ -405,7 +405,7 @@ internal sealed class GarageInterface
         Caption(t, "PRICE OF THE CHANGES", new Vector2(30f, 150f), BottomLeft, TextAnchor.MiddleLeft, 460f);
 
         // "BuyConfig": child 0 carries the price label, child 1 the coin.
-        _buyConfigButton = UiFactory.CreateButton(t, CarSelector.BuyConfigName, "0 ", new Vector2(270f, 96f), new Vector2(30f, 36f), BottomLeft, fontSize: 40);
+        _buyConfigButton = UiFactory.CreateButton(t, GameNames.BuyConfigButton, "0 ", new Vector2(270f, 96f), new Vector2(30f, 36f), BottomLeft, fontSize: 40);
         _buyConfigButton.GetComponent<Image>()!.Color = UiTheme.Success;
         _buyConfigButton.Transform.GetChild(0).GameObject.GetComponent<Label>()!.RectTransform.Stretch(80f, 6f, 12f, 6f);
         Icon(_buyConfigButton.Transform, "Coin", GarageIcons.Coin, 60f, new Vector2(14f, 0f), Left);
@@ -438,7 +438,7 @@ internal sealed class GarageInterface
     private void BuildDriftResult(Transform overlay)
     {
         // Full screen, so the garage behind it waits until the player closes it.
-        var dim = UiFactory.CreateImage(overlay, CarSelector.DriftResultPanelName, Vector2.Zero, new Color(0f, 0f, 0f, 0.55f));
+        var dim = UiFactory.CreateImage(overlay, GameNames.DriftResultPanel, Vector2.Zero, new Color(0f, 0f, 0f, 0.55f));
         dim.RectTransform.Stretch();
         var t = dim.Transform;
         var card = UiFactory.CreatePanel(t, "Card", new Vector2(780f, 480f));
@@ -448,12 +448,12 @@ internal sealed class GarageInterface
 
         var pointsCaption = UiFactory.CreateLabel(t, "PointsCaption", "Drift points", new Vector2(340f, 60f), UiTheme.BodySize, new Vector2(-170f, 60f), null, TextAnchor.MiddleLeft);
         pointsCaption.Color = UiTheme.TextMuted;
-        var points = UiFactory.CreateLabel(t, CarSelector.DriftPointsLabelName, "0", new Vector2(300f, 70f), 56, new Vector2(180f, 60f), null, TextAnchor.MiddleRight);
+        var points = UiFactory.CreateLabel(t, GameNames.DriftPointsLabel, "0", new Vector2(300f, 70f), 56, new Vector2(180f, 60f), null, TextAnchor.MiddleRight);
         points.Bold = true;
 
         var moneyCaption = UiFactory.CreateLabel(t, "MoneyCaption", "Money earned", new Vector2(340f, 60f), UiTheme.BodySize, new Vector2(-170f, -40f), null, TextAnchor.MiddleLeft);
         moneyCaption.Color = UiTheme.TextMuted;
-        var money = UiFactory.CreateLabel(t, CarSelector.DriftMoneyLabelName, "0", new Vector2(240f, 70f), 56, new Vector2(210f, -40f), null, TextAnchor.MiddleRight);
+        var money = UiFactory.CreateLabel(t, GameNames.DriftMoneyLabel, "0", new Vector2(240f, 70f), 56, new Vector2(210f, -40f), null, TextAnchor.MiddleRight);
         money.Bold = true;
         money.Color = new Color(1f, 0.82f, 0.3f, 1f);
         Icon(t, "Coin", GarageIcons.Coin, 56f, new Vector2(50f, -40f), null);
@@ -520,8 +520,7 @@ internal sealed class GarageInterface
 
     private void BuildPaintStudio(Transform overlay)
     {
-        // The studio's own screens come with the paint studio; until then its banner, the colour
-        // picker's switch and the way back are here.
+        // The studio's banner, the colour picker's switch and the way back.
         var studio = UiFactory.CreateElement(overlay, PaintStudioName, Vector2.Zero);
         studio.Stretch();
         var large = UiFactory.CreatePanel(studio.Transform, "DragForMove", new Vector2(1100f, 150f), new Vector2(0f, -28f), Top);

@@ -22,8 +22,6 @@ namespace DriftGarage.Scenes.Garage;
 /// </summary>
 public static class GarageScene
 {
-    public const string HolderName = "PlaceForCar";
-    public const string EventSystemName = "EventSystemMain";
     public const string TurntableName = "Turntable";
     public const string CameraName = "Main Camera";
     public const string PaintCameraName = "PaintCamera";
@@ -65,7 +63,7 @@ public static class GarageScene
         BuildRoom();
         var turntable = BuildTurntable();
 
-        var holder = new GameObject(HolderName);
+        var holder = new GameObject(GameNames.PlaceForCar);
         holder.Transform.Position = DeckTop;
         holder.AddComponent<DontDestroy>();
         turntable.Holder = holder.Transform;
@@ -73,7 +71,7 @@ public static class GarageScene
         var camera = BuildGarageCamera();
         var paintCamera = BuildPaintCamera();
 
-        var quality = new GameObject(EventSystemName).AddComponent<QualityChoise>();
+        var quality = new GameObject(GameNames.EventSystemMain).AddComponent<QualityChoise>();
         var offerWall = new GameObject(OfrixTest.HostObjectName);
         offerWall.AddComponent<OfrixTest>();
 

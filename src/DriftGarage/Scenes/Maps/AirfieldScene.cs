@@ -2,6 +2,7 @@ using System.Numerics;
 using DriftGarage.Content;
 using DriftGarage.Content.Props;
 using DriftGarage.Content.Textures;
+using DriftGarage.Core;
 using DriftGarage.Driving;
 using DriftGarage.Missions;
 using DriftGarage.Platform.Engine;
@@ -18,7 +19,6 @@ namespace DriftGarage.Scenes.Maps;
 /// </summary>
 public static class AirfieldScene
 {
-    public const string Name = "Airfield";
     public const string RunwayName = "Runway";
     public const string DriftPadName = "DriftPad";
     public const string ConeName = "Cone";
@@ -42,7 +42,7 @@ public static class AirfieldScene
 
     public static MapFrame Frame(Texture2D? minimap) => new()
     {
-        Name = Name,
+        Name = GameNames.Airfield,
         Title = "Airfield",
         SpawnPosition = SpawnPoint + new Vector3(0f, 0.4f, 0f),
         SpawnYaw = 0f,
@@ -95,8 +95,7 @@ public static class AirfieldScene
     }
 
     /// <summary>
-    /// Money-earning activities of the airfield: the runway slalom. Speed traps and the delivery
-    /// chain of later missions are to be placed here as well.
+    /// Money-earning activities of the airfield: the runway slalom.
     /// </summary>
     public static void PlaceMissions(Transform root) => CheckpointRunBuilder.Build(root, CheckpointRunLayout.Airfield);
 

@@ -3,6 +3,7 @@ using DriftGarage.Content;
 using DriftGarage.Content.Props;
 using DriftGarage.Content.Terrain;
 using DriftGarage.Content.Textures;
+using DriftGarage.Core;
 using DriftGarage.Driving;
 using DriftGarage.Missions;
 using DriftGarage.Platform.Engine;
@@ -18,7 +19,6 @@ namespace DriftGarage.Scenes.Maps;
 /// </summary>
 public static class DesertScene
 {
-    public const string Name = "Desert";
     public const string TerrainName = "Dunes";
     public const string RoadName = "DirtRoad";
     public const string CactusName = "Cactus";
@@ -50,7 +50,7 @@ public static class DesertScene
 
     public static MapFrame Frame(Texture2D? minimap) => new()
     {
-        Name = Name,
+        Name = GameNames.Desert,
         Title = "Desert",
         SpawnPosition = SpawnPoint + new Vector3(0f, 0.4f, 0f),
         SpawnYaw = 18f,
@@ -116,8 +116,7 @@ public static class DesertScene
     }
 
     /// <summary>
-    /// Money-earning activities of the desert: the checkpoint sprint along the road. Speed traps and
-    /// the delivery chain of later missions are to be placed here as well.
+    /// Money-earning activities of the desert: the checkpoint sprint along the road.
     /// </summary>
     public static void PlaceMissions(Transform root) => CheckpointRunBuilder.Build(root, CheckpointRunLayout.Desert);
 

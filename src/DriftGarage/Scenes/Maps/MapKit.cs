@@ -6,13 +6,10 @@ using DriftGarage.Development;
 using DriftGarage.Driving;
 using DriftGarage.Missions;
 using DriftGarage.Platform.Engine;
-using DriftGarage.Platform.Input;
 using DriftGarage.Platform.Physics;
 using DriftGarage.Platform.Rendering;
 using DriftGarage.Platform.UI;
 using DriftGarage.Platform.Vehicle;
-using DriftGarage.Scenes.Garage;
-using PlayerInput = DriftGarage.Platform.Input.Input;
 
 namespace DriftGarage.Scenes.Maps;
 
@@ -25,9 +22,6 @@ namespace DriftGarage.Scenes.Maps;
 public static class MapKit
 {
     public const string SpawnName = "SpawnPoint";
-    public const string CameraName = "TorqCamera";
-    public const string DashboardName = "CustomizedTorqCanvas";
-    public const string HolderName = "PlaceForCar";
     public const string HudName = "MapHud";
     public const string MinimapName = "Minimap";
     public const string MapOriginName = "MapOrigin";
@@ -35,7 +29,6 @@ public static class MapKit
     public const string HeroDotName = "HeroDot";
     public const string GateIconName = "GateIcon";
     public const string MapTitleName = "MapTitle";
-    public const string QuadName = "Quad";
     public const string RestartName = "Restart";
     public const string GarageButtonName = "GarageButton";
     public const string PauseButtonName = "PauseButton";
@@ -47,11 +40,7 @@ public static class MapKit
     public const string MoneyPillName = "MoneyPill";
     public const string MoneyGainName = "MoneyGain";
     public const string VolumeSliderName = "EngineVolume";
-    public const string FakeShadowName = "FakeShadow";
     public const string CarRigName = "MapCarRig";
-    public const string BlobProjectorName = "BlobShadowProjector";
-    public const string BlobShadowName = "BlobShadow";
-    public const string ShadowProbeName = "ShadowProbe";
     public const string MissionsName = "Missions";
 
     /// <summary>Side of the minimap picture in canvas units (1080 high).</summary>
@@ -60,7 +49,6 @@ public static class MapKit
     /// <summary>How far above the start point a restarted car is dropped.</summary>
     public const float RestartLift = 0.8f;
 
-    private const float BlobHeight = 8.246965f;
     private const float ButtonWidth = 210f;
     private const float ButtonHeight = 76f;
 
@@ -105,7 +93,7 @@ public static class MapKit
         var spawn = spawnObject.AddComponent<Spawn>();
 
         BuildCamera(frame);
-        UiFactory.CreateCanvas(DashboardName, sortingOrder: 10).GameObject.AddComponent<VehicleDashboard>();
+        UiFactory.CreateCanvas(GameNames.CustomizedTorqCanvas, sortingOrder: 10).GameObject.AddComponent<VehicleDashboard>();
         EnsureCar(frame);
 
         var rig = new GameObject(CarRigName);
@@ -128,7 +116,7 @@ public static class MapKit
         UiFactory.CreateButton(root, GarageButtonName, "GARAGE", new Vector2(ButtonWidth, ButtonHeight), column, TopLeft, () => LeaveForGarage(changer, null), UiTheme.SmallSize);
 
         // The restart button lives inside "Quad", which a restart hides for 30 s.
-        var quad = UiFactory.CreateElement(root, QuadName, new Vector2(ButtonWidth, ButtonHeight), column + new Vector2(0f, -(ButtonHeight + 14f)), TopLeft);
+        var quad = UiFactory.CreateElement(root, GameNames.Quad, new Vector2(ButtonWidth, ButtonHeight), column + new Vector2(0f, -(ButtonHeight + 14f)), TopLeft);
         var restart = UiFactory.CreateButton(quad.Transform, RestartName, "RESTART", Vector2.Zero, fontSize: UiTheme.SmallSize);
         restart.RectTransform.Stretch();
         restart.OnClick.AddListener(() => Restart(spawn));
@@ -169,7 +157,7 @@ public static class MapKit
 
         // Back at the start the run cannot be driven on: a run kept alive would only run out.
         RunAbandon.AbandonAll();
-        var holder = GameObject.Find(HolderName);
+        var holder = GameObject.Find(GameNames.PlaceForCar);
         if (holder == null || holder.Transform.ChildCount == 0)
         {
             return;
@@ -186,7 +174,7 @@ public static class MapKit
             body.AngularVelocity = Vector3.Zero;
         }
 
-        GameObject.Find(CameraName)?.GetComponent<VehicleCamera>()?.ResetCamera();
+        GameObject.Find(GameNames.TorqCamera)?.GetComponent<VehicleCamera>()?.ResetCamera();
     }
 
     /// <summary>
@@ -195,7 +183,7 @@ public static class MapKit
     /// </summary>
     public static GameObject PadGlow(Color colour, float radius)
     {
-        var glow = new GameObject(FakeShadowName);
+        var glow = new GameObject(GameNames.FakeShadow);
         glow.Transform.Position = new Vector3(0f, -200f, 0f);
         var lamp = new GameObject("PadGlowLamp");
         lamp.Transform.SetParent(glow.Transform, worldPositionStays: false);
@@ -263,7 +251,7 @@ public static class MapKit
     public static Material Surface(string name, Texture2D texture, float tiling = 1f, float gloss = 0.1f)
     {
         var material = new Material(Material.ShaderLit) { Name = name, MainTexture = texture, MainTextureScale = new Vector2(tiling, tiling) };
-        material.SetFloat("_Glossiness", gloss);
+        material.SetFloat(Material.GlossinessProperty, gloss);
         return material;
     }
 
@@ -271,7 +259,7 @@ public static class MapKit
     public static Material Plain(string name, Color colour, float gloss = 0.15f)
     {
         var material = new Material(Material.ShaderLit) { Name = name, Color = colour };
-        material.SetFloat("_Glossiness", gloss);
+        material.SetFloat(Material.GlossinessProperty, gloss);
         return material;
     }
 
@@ -306,8 +294,8 @@ public static class MapKit
     public static Material CardMaterial(string name, Texture2D texture)
     {
         var material = new Material(Material.ShaderUnlit) { Name = name, MainTexture = texture };
-        material.SetFloat("_Cutoff", 0.5f);
-        material.SetFloat("_Cull", 0f);
+        material.SetFloat(Material.CutoffProperty, 0.5f);
+        material.SetFloat(Material.CullProperty, 0f);
         return material;
     }
 
@@ -325,7 +313,7 @@ public static class MapKit
 
     private static void BuildCamera(MapFrame frame)
     {
-        var cameraObject = new GameObject(CameraName) { Tag = Camera.MainCameraTag };
+        var cameraObject = new GameObject(GameNames.TorqCamera) { Tag = Camera.MainCameraTag };
         cameraObject.AddComponent<Camera>(c =>
         {
             c.FieldOfView = 60f;
@@ -347,12 +335,12 @@ public static class MapKit
     /// </summary>
     private static void EnsureCar(MapFrame frame)
     {
-        if (GameObject.Find(HolderName) != null)
+        if (GameObject.Find(GameNames.PlaceForCar) != null)
         {
             return;
         }
 
-        var holder = new GameObject(HolderName);
+        var holder = new GameObject(GameNames.PlaceForCar);
         holder.Transform.Position = frame.SpawnPosition;
         var car = TestTrackScene.CarTemplate().Instantiate(holder.Transform);
         car.Transform.LocalPosition = new Vector3(0f, 0.5f, 0f);
@@ -519,162 +507,6 @@ public static class MapKit
             pausePanel.Turn();
         }
 
-        changer.LoadNewLevel(Spawn.GarageScene);
-    }
-
-    /// <summary>Esc opens and closes the pause panel; M shows and hides the minimap.</summary>
-    private sealed class MapKeys : Behaviour
-    {
-        public EnableOrDisable? Pause;
-        public EnableOrDisable? Minimap;
-
-        protected override void Update()
-        {
-            if (PlayerInput.GetKeyDown(KeyCode.Escape) && Pause != null)
-            {
-                Pause.Turn();
-            }
-
-            if (PlayerInput.GetKeyDown(KeyCode.M) && Minimap != null)
-            {
-                Minimap.Turn();
-            }
-        }
-    }
-
-    /// <summary>
-    /// Puts the map's shadows under the car once it is here: a blob-shadow projector held above it
-    /// (its disc laid where the projector's beam meets the ground) and the probe that moves the
-    /// map's "FakeShadow" glow. The car's own fixed blob, if it has one, gives way to them.
-    /// </summary>
-    private sealed class CarRig : Behaviour
-    {
-        private const float ProbeReach = 40f;
-        private const float DiscLift = 0.1f;
-        private static readonly RaycastHit[] Hits = new RaycastHit[8];
-
-        private Transform? _car;
-        private Rigidbody? _body;
-        private BlobShadowRenderer? _disc;
-        private Transform? _discTransform;
-        private float _rest = 0.5f;
-        private float _opacity = 0.9f;
-
-        protected override void Update()
-        {
-            if (_car != null)
-            {
-                return;
-            }
-
-            var holder = GameObject.Find(HolderName);
-            if (holder == null || holder.Transform.ChildCount == 0)
-            {
-                return;
-            }
-
-            var car = holder.Transform.GetChild(0);
-            if (car.GameObject.GetComponent<VehicleController>() == null)
-            {
-                return;
-            }
-
-            Attach(car);
-        }
-
-        protected override void LateUpdate()
-        {
-            if (_car == null || _disc == null || _discTransform == null)
-            {
-                return;
-            }
-
-            // The nearest ground below the car that is not the car itself.
-            var origin = _car.Position;
-            var count = Physics.RaycastNonAlloc(origin, -Vector3.UnitY, Hits, ProbeReach, Physics.DefaultRaycastLayers, QueryTriggerInteraction.Ignore);
-            var best = float.MaxValue;
-            for (var i = 0; i < count; i++)
-            {
-                var hit = Hits[i];
-                if (hit.Distance < best && (hit.Rigidbody == null || hit.Rigidbody != _body))
-                {
-                    best = hit.Distance;
-                }
-            }
-
-            if (best == float.MaxValue)
-            {
-                _disc.Enabled = false;
-                return;
-            }
-
-            // A little above the ground, so painted roads and lines laid over it do not hide it.
-            _disc.Enabled = true;
-            _discTransform.LocalPosition = new Vector3(0f, 0f, BlobHeight + best - DiscLift);
-            var lift = MathF.Max(0f, best - _rest);
-            _disc.Opacity = _opacity * Math.Clamp(1f - (lift / 6f), 0.15f, 1f);
-        }
-
-        private void Attach(Transform car)
-        {
-            _car = car;
-            _body = car.GameObject.GetComponent<Rigidbody>();
-
-            // The garage turns the holder on its turntable. The minimap reads the car's position in
-            // the holder's space, so the holder is set straight here, the car keeping its pose.
-            var holder = car.Parent;
-            if (holder != null && holder.Rotation != Quaternion.Identity)
-            {
-                var position = car.Position;
-                var rotation = car.Rotation;
-                holder.Rotation = Quaternion.Identity;
-                car.SetPositionAndRotation(position, rotation);
-            }
-
-            if (car.Find(BlobProjectorName) != null)
-            {
-                _discTransform = car.Find(BlobProjectorName + "/" + BlobShadowName);
-                _disc = _discTransform?.GameObject.GetComponent<BlobShadowRenderer>();
-                return;
-            }
-
-            // Footprint from the car's own fixed blob when it has one, else from its body box. The
-            // blob's dark core covers only the middle of its square, so the disc is drawn larger.
-            var footprint = new Vector3(2.3f, 1f, 4.6f);
-            var sized = false;
-            foreach (var own in car.GameObject.GetComponentsInChildren<BlobShadowRenderer>())
-            {
-                footprint = own.Transform.LocalScale * own.Size;
-                _rest = MathF.Max(0.1f, -own.Transform.LocalPosition.Y);
-                own.Enabled = false;
-                sized = true;
-            }
-
-            if (!sized && car.GameObject.GetComponent<BoxCollider>() is { } box)
-            {
-                footprint = new Vector3(box.Size.X * 1.3f, 1f, box.Size.Z * 1.15f);
-            }
-
-            footprint *= new Vector3(2.6f, 1f, 2.3f);
-
-            var projector = new GameObject(BlobProjectorName);
-            projector.Transform.SetParent(car, worldPositionStays: false);
-            projector.AddComponent<BlobShadowController>();
-            var disc = new GameObject(BlobShadowName);
-            disc.Transform.SetParent(projector.Transform, worldPositionStays: false);
-            disc.Transform.LocalRotation = Rotation.Euler(-90f, 0f, 0f);
-            disc.Transform.LocalPosition = new Vector3(0f, 0f, BlobHeight + _rest);
-            disc.Transform.LocalScale = new Vector3(footprint.X, 1f, footprint.Z);
-            _disc = disc.AddComponent<BlobShadowRenderer>(b =>
-            {
-                b.Size = 1f;
-                b.Opacity = _opacity;
-            });
-            _discTransform = disc.Transform;
-
-            var probe = new GameObject(ShadowProbeName);
-            probe.Transform.SetParent(car, worldPositionStays: false);
-            probe.AddComponent<FakeShadow>();
-        }
+        changer.LoadNewLevel(GameNames.Garage);
     }
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using DriftGarage.Content;
 using DriftGarage.Content.Props;
 using DriftGarage.Content.Terrain;
+using DriftGarage.Core;
 using DriftGarage.Driving;
 using DriftGarage.Missions;
 using DriftGarage.Platform.Engine;
@@ -19,7 +20,6 @@ namespace DriftGarage.Scenes.Maps;
 /// </summary>
 public static class TheTrackScene
 {
-    public const string Name = "TheTrack";
     public const string TrackName = "Circuit";
     public const string PitLaneName = "PitLane";
     public const string PitBoxName = "PitBox";
@@ -62,7 +62,7 @@ public static class TheTrackScene
 
     public static MapFrame Frame(Texture2D? minimap) => new()
     {
-        Name = Name,
+        Name = GameNames.TheTrack,
         Title = "The Track",
         SpawnPosition = SpawnPoint + new Vector3(0f, 0.4f, 0f),
         SpawnYaw = 0f,
@@ -120,8 +120,7 @@ public static class TheTrackScene
     }
 
     /// <summary>
-    /// Money-earning activities of the circuit: the timed lap from the pit area. Speed traps and the
-    /// delivery chain of later missions are to be placed here as well.
+    /// Money-earning activities of the circuit: the timed lap from the pit area.
     /// </summary>
     public static void PlaceMissions(Transform root) => CheckpointRunBuilder.Build(root, CheckpointRunLayout.TheTrack);
 

@@ -1,0 +1,85 @@
+using DriftGarage.Platform.Engine;
+
+namespace DriftGarage.Core;
+
+/// <summary>
+/// The names the game finds scenes and objects by at run time. The builder that makes an object
+/// and the code that looks it up both use the constant here. The values are fixed, misspellings
+/// included: scenes, saved games and the vehicle package depend on them.
+/// </summary>
+public static class GameNames
+{
+    /// <summary>The garage scene, first in the build list.</summary>
+    public const string Garage = "garage";
+
+    public const string Desert = "Desert";
+
+    public const string TheTrack = "TheTrack";
+
+    public const string Airfield = "Airfield";
+
+    /// <summary>The development lot; in the build list, never among the player's maps.</summary>
+    public const string TestTrack = "TestTrack";
+
+    /// <summary>The renderer check; added to the build list only when the command line asks for it.</summary>
+    public const string RenderCheck = "render-check";
+
+    /// <summary>The car holder: built by the garage, it carries the car into the maps.</summary>
+    public const string PlaceForCar = "PlaceForCar";
+
+    /// <summary>The follow camera of a map.</summary>
+    public const string TorqCamera = "TorqCamera";
+
+    /// <summary>The driving dashboard of a map.</summary>
+    public const string CustomizedTorqCanvas = "CustomizedTorqCanvas";
+
+    /// <summary>The skid-mark manager's template; the wheels make the manager from it.</summary>
+    public const string SkidmarksManager = "SkidmarksManager";
+
+    /// <summary>The skid-mark manager as the wheels create it from its template.</summary>
+    public const string SkidmarksManagerClone = SkidmarksManager + EngineObject.CloneSuffix;
+
+    /// <summary>The garage object that carries the quality and tuning panel.</summary>
+    public const string EventSystemMain = "EventSystemMain";
+
+    /// <summary>The holder of a map's restart button, hidden for a while after a restart.</summary>
+    public const string Quad = "Quad";
+
+    /// <summary>A map's glow under the car.</summary>
+    public const string FakeShadow = "FakeShadow";
+
+    /// <summary>On the car in a map: the blob-shadow projector, its disc and the probe under the car.</summary>
+    public const string BlobShadowProjector = "BlobShadowProjector";
+
+    public const string BlobShadow = "BlobShadow";
+
+    public const string ShadowProbe = "ShadowProbe";
+
+    /// <summary>A map's drift counter and its boost badge.</summary>
+    public const string DriftScore = "DriftScore";
+
+    public const string Boost = "Boost";
+
+    /// <summary>The garage's last-drive panel and its two labels.</summary>
+    public const string DriftResultPanel = "GETX2";
+
+    public const string DriftPointsLabel = "DRIFTPOINTS";
+
+    public const string DriftMoneyLabel = "MONEY";
+
+    /// <summary>The garage's car purchase button and the tuning purchase button.</summary>
+    public const string BuyButton = "Buy";
+
+    public const string BuyConfigButton = "BuyConfig";
+
+    /// <summary>The garage's suspension sliders.</summary>
+    public const string FrontSuspensionSlider = "Front Suspensions";
+
+    public const string RearSuspensionSlider = "Rear Suspensions";
+
+    /// <summary>The label a checkpoint run shows its pay on.</summary>
+    public const string CashLabel = "Cash";
+
+    /// <summary>The tag of the player's car.</summary>
+    public const string PlayerTag = "Player";
+}
