@@ -86,7 +86,7 @@ internal sealed class OfferScreens
     {
         var tasks = _wall.Tasks;
         var rowHeight = 128f;
-        var card = Card(dim, new Vector2(1340f, 300f + (tasks.Count * (rowHeight + 14f))));
+        var card = Card(dim, new Vector2(1340f, 330f + (tasks.Count * (rowHeight + 14f))));
         Title(card, "OFFERS", "Finish an offer to earn " + LocalOfferWall.CurrencyName + ". It is paid out in the garage.");
 
         var y = -190f;

@@ -93,6 +93,9 @@ internal sealed class GarageInterface
 
     public GameObject DriftResult { get; private set; } = null!;
 
+    /// <summary>On the drift result: a rewarded video pays the drive's money once more.</summary>
+    public Button DoubleWithVideo { get; private set; } = null!;
+
     public GameObject SettingsPanel { get; private set; } = null!;
 
     public GameObject PaintStudio { get; private set; } = null!;
@@ -458,7 +461,10 @@ internal sealed class GarageInterface
         money.Color = new Color(1f, 0.82f, 0.3f, 1f);
         Icon(t, "Coin", GarageIcons.Coin, 56f, new Vector2(50f, -40f), null);
 
-        _closeResult = UiFactory.CreateButton(t, "Close", "OK", new Vector2(320f, 96f), new Vector2(0f, -160f), fontSize: 38);
+        _closeResult = UiFactory.CreateButton(t, "Close", "OK", new Vector2(320f, 96f), new Vector2(-180f, -160f), fontSize: 38);
+        _closeResult.GetComponent<Image>()!.Color = UiTheme.PanelRaised;
+        DoubleWithVideo = UiFactory.CreateButton(t, "WatchVideoX2", "VIDEO: ×2", new Vector2(320f, 96f), new Vector2(180f, -160f), fontSize: 38);
+        DoubleWithVideo.GetComponent<Image>()!.Color = new Color(0.2f, 0.55f, 0.9f, 1f);
         DriftResult = dim.GameObject;
         DriftResult.SetActive(false);
     }

@@ -72,8 +72,7 @@ public static class GarageScene
         var paintCamera = BuildPaintCamera();
 
         var quality = new GameObject(GameNames.EventSystemMain).AddComponent<QualityChoise>();
-        var offerWall = new GameObject(OfrixTest.HostObjectName);
-        offerWall.AddComponent<OfrixTest>();
+        var video = GarageRewards.Build();
 
         var ui = GarageInterface.Build(quality, holder, cars);
         var spawner = ui.SpawnerObject.AddComponent<VehicleSpawner>(s =>
@@ -117,6 +116,7 @@ public static class GarageScene
             s.getX2 = ui.DriftResult;
         });
         ui.Bind(selector, spawner);
+        ui.DoubleWithVideo.OnClick.AddListener(video.ShowVideoToReward);
     }
 
     /// <summary>Only the first car (the starter) is unlocked for a new player.</summary>
