@@ -30,6 +30,7 @@ internal sealed class RewardedVideoClip : Behaviour
     private Label _caption = null!;
     private Label _buttonText = null!;
     private RectTransform _sweep = null!;
+    private RectTransform _car = null!;
     private int _shownSeconds = -1;
 
     /// <summary>Seconds of the clip played so far.</summary>
@@ -58,6 +59,8 @@ internal sealed class RewardedVideoClip : Behaviour
             stripe.CornerRadius = 6f;
             clip._stripes[i] = stripe.RectTransform;
         }
+
+        clip._car = BuildCar(picture.Transform);
 
         var sweep = UiFactory.CreateImage(picture.Transform, "Sweep", new Vector2(220f, 2000f), new Color(1f, 0.47f, 0.12f, 0.18f), null, Vector2.Zero, new Vector2(0f, 0.5f));
         clip._sweep = sweep.RectTransform;
@@ -130,6 +133,9 @@ internal sealed class RewardedVideoClip : Behaviour
             _stripes[i].AnchoredPosition = new Vector2(x < 0f ? x + span : x, -120f);
         }
 
+        // The car holds its lane with a little body roll, as if on a long slide.
+        _car.AnchoredPosition = new Vector2(MathF.Sin(Elapsed * 0.9f) * 120f, -52f + (MathF.Sin(Elapsed * 7f) * 4f));
+
         var sweep = (Elapsed % 3f) / 3f;
         _sweep.AnchoredPosition = new Vector2((sweep * 2400f) - 300f, 0f);
     }
@@ -148,6 +154,30 @@ internal sealed class RewardedVideoClip : Behaviour
 
         GameObject.SetActive(false);
         Destroy(GameObject);
+    }
+
+    /// <summary>A side-on car from rounded blocks: body, cabin and windows, two wheels with hubs.</summary>
+    private static RectTransform BuildCar(Transform picture)
+    {
+        var car = UiFactory.CreateElement(picture, "Car", new Vector2(460f, 200f));
+        var t = car.Transform;
+        var cabin = UiFactory.CreateImage(t, "Cabin", new Vector2(230f, 90f), new Color(0.85f, 0.36f, 0.08f, 1f), null, new Vector2(-10f, 70f));
+        cabin.CornerRadius = 40f;
+        var window = UiFactory.CreateImage(t, "Window", new Vector2(190f, 56f), new Color(0.1f, 0.14f, 0.2f, 1f), null, new Vector2(-10f, 72f));
+        window.CornerRadius = 24f;
+        var body = UiFactory.CreateImage(t, "Body", new Vector2(460f, 96f), UiTheme.Accent, null, new Vector2(0f, 10f));
+        body.CornerRadius = 36f;
+        var light = UiFactory.CreateImage(t, "Light", new Vector2(30f, 18f), new Color(1f, 0.95f, 0.7f, 1f), null, new Vector2(208f, 24f));
+        light.CornerRadius = 8f;
+        foreach (var x in new[] { -140f, 140f })
+        {
+            var wheel = UiFactory.CreateImage(t, "Wheel", new Vector2(104f, 104f), new Color(0.05f, 0.05f, 0.06f, 1f), null, new Vector2(x, -44f));
+            wheel.CornerRadius = 52f;
+            var hub = UiFactory.CreateImage(wheel.Transform, "Hub", new Vector2(46f, 46f), new Color(0.7f, 0.72f, 0.76f, 1f));
+            hub.CornerRadius = 23f;
+        }
+
+        return car;
     }
 
     private static string[] BuildSecondsText()
