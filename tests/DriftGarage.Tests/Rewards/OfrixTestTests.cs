@@ -131,6 +131,17 @@ public sealed class OfrixTestTests : IDisposable
     }
 
     [Fact]
+    public async Task EarnedCurrencyRaisedOnAnotherThreadIsCreditedOnTheMainThreadAtTheNextFrame()
+    {
+        var gold = Prefs.GetString(PrefKeys.Goldc);
+        await Task.Run(() => _wall.RaiseEarned(3));
+        Assert.Equal(gold, Prefs.GetString(PrefKeys.Goldc));
+
+        _world.Runner.Step();
+        Assert.Equal((int.Parse(gold, CultureInfo.InvariantCulture) + 3).ToString(CultureInfo.InvariantCulture), Prefs.GetString(PrefKeys.Goldc));
+    }
+
+    [Fact]
     public void EarnedCurrencyWithoutACarHolderCreditsSpendsAndAnnouncesNothing()
     {
         var gold = Prefs.GetString(PrefKeys.Goldc);
