@@ -102,7 +102,12 @@ public sealed class LocalOfferWall : IOfferWall, IEngineModule
 
     public event Action<string, int>? GetCurrencyBalanceResponse;
 
-    public event Action<string>? GetCurrencyBalanceResponseFailure;
+    // The balance is always at hand locally (kept in memory when its store cannot be opened).
+    public event Action<string>? GetCurrencyBalanceResponseFailure
+    {
+        add { }
+        remove { }
+    }
 
     public event Action<string, int>? EarnedCurrency;
 
@@ -212,12 +217,6 @@ public sealed class LocalOfferWall : IOfferWall, IEngineModule
 
     public void GetCurrencyBalance()
     {
-        if (!_ledger.IsStored)
-        {
-            Post(() => GetCurrencyBalanceResponseFailure?.Invoke("The offer wall's balance store is not available."));
-            return;
-        }
-
         var balance = _ledger.Balance;
         Post(() =>
         {

@@ -148,6 +148,35 @@ public sealed class LocalOfferWallTests : IDisposable
         Assert.Equal(600, _wall.Progress(Drive));
     }
 
+    [Theory]
+    [InlineData("garbage")]
+    [InlineData("5;-2;drift")]
+    [InlineData("")]
+    public void AnUnreadableBalanceRecordIsKeptAside_AndTheWallStartsFromNothing(string stored)
+    {
+        _runner.Dispose();
+        using (var store = PrefsStore.Open(Path.Combine(_folder, "offer-wall.db")))
+        {
+            store.SetString("state", stored);
+        }
+
+        using var log = Log.Capture();
+        (_runner, _wall) = Start();
+        Assert.Equal(0, _wall.Balance);
+        Assert.False(_wall.IsDone(OneDrift));
+        Assert.Contains(log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("state.unreadable", StringComparison.Ordinal));
+
+        _wall.AwardCurrency(4);
+        _runner.Dispose();
+        using (var store = PrefsStore.Open(Path.Combine(_folder, "offer-wall.db")))
+        {
+            Assert.Equal(stored, store.GetString("state.unreadable"));
+        }
+
+        (_runner, _wall) = Start();
+        Assert.Equal(4, _wall.Balance);
+    }
+
     [Fact]
     public void TheLevelUpCardsClaimAsksTheGameForItsBonus()
     {
