@@ -178,6 +178,22 @@ public sealed class LocalOfferWallTests : IDisposable
     }
 
     [Fact]
+    public void AStoreThatCannotBeOpenedIsLeftAlone_AndTheWallKeepsItsBalanceForTheRun()
+    {
+        _runner.Dispose();
+        var blocked = Path.Combine(_folder, "offer-wall.db");
+        File.Delete(blocked);
+        Directory.CreateDirectory(blocked);
+
+        using var log = Log.Capture();
+        (_runner, _wall) = Start();
+        Assert.Contains(log.Entries, e => e.Level == LogLevel.Error && e.Message.StartsWith("Offer wall:", StringComparison.Ordinal));
+        _wall.TrackProgress(OfferMetrics.DriftRun, 2500);
+        Assert.Equal(OneDrift.Reward, _wall.Balance);
+        Assert.True(Directory.Exists(blocked));
+    }
+
+    [Fact]
     public void TheLevelUpCardsClaimAsksTheGameForItsBonus()
     {
         var requests = new List<(string Item, int Quantity)>();
