@@ -22,10 +22,15 @@ public sealed class RewardsEndToEndTests : IDisposable
     {
         _garage.OpenGarage();
         var before = RewardsGarage.StoredMoney;
-        _garage.DriveAndDrift();
+        var points = _garage.DriveAndDrift();
         var banked = RewardsGarage.StoredMoney;
         var drive = banked - before;
         _garage.BackToTheGarage();
+
+        // The offers counted the drive's drift points as they were banked.
+        var wall = (LocalOfferWall)OfferWall.Service;
+        var allDrifts = wall.Tasks.Single(t => t.Metric == OfferMetrics.DriftRun && t.Cumulative);
+        Assert.Equal(Math.Min(points, allDrifts.Goal), wall.Progress(allDrifts));
 
         var panel = RewardsGarage.Named(CarSelector.DriftResultPanelName);
         Assert.True(panel.ActiveSelf);
