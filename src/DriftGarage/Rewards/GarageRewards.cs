@@ -32,6 +32,7 @@ public static class GarageRewards
         message.Bold = true;
         message.Color = new Color(1f, 0.82f, 0.3f, 1f);
         message.ShadowColor = new Color(0f, 0f, 0f, 0.7f);
+        message.GameObject.AddComponent<RewardMessageLine>(m => m.Line = message);
         new GameObject(ConnectorName).AddComponent<OfrixGo>(g => g.Error = message);
 
         var starter = new GameObject(VideoName).AddComponent<RewardedVideoStarter>();

@@ -102,6 +102,10 @@ public sealed class RewardsEndToEndTests : IDisposable
         Assert.Equal(money + LocalOfferWall.LevelUpBonus, RewardsGarage.StoredMoney);
         Assert.Equal(OfrixGo.MoneyArrived + LocalOfferWall.LevelUpBonus.ToString(CultureInfo.InvariantCulture), RewardsGarage.Named(GarageRewards.MessageName).GetComponent<Label>()!.Text);
 
+        // The message goes after a few seconds.
+        _garage.Runner.Advance(RewardMessageLine.ShownSeconds + 0.5f);
+        Assert.Equal("", RewardsGarage.Named(GarageRewards.MessageName).GetComponent<Label>()!.Text);
+
         // The same level at the next visit asks for no card.
         _garage.BackToTheGarage();
         _garage.Runner.Step(5);
