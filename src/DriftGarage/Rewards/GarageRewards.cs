@@ -28,7 +28,7 @@ public static class GarageRewards
         new GameObject(OfrixTest.HostObjectName).AddComponent<OfrixTest>();
 
         var messages = UiFactory.CreateCanvas("RewardMessages", sortingOrder: 2);
-        var message = UiFactory.CreateLabel(messages.RectTransform.Transform, MessageName, "", new Vector2(1000f, 50f), UiTheme.BodySize, new Vector2(0f, 224f), new Vector2(0.5f, 0f));
+        var message = UiFactory.CreateLabel(messages.RectTransform.Transform, MessageName, "", new Vector2(1000f, 50f), UiTheme.BodySize, new Vector2(0f, -250f), new Vector2(0.5f, 1f));
         message.Bold = true;
         message.Color = new Color(1f, 0.82f, 0.3f, 1f);
         message.ShadowColor = new Color(0f, 0f, 0f, 0.7f);
