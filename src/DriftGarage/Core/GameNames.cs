@@ -77,6 +77,12 @@ public static class GameNames
 
     public const string RearSuspensionSlider = "Rear Suspensions";
 
+    /// <summary>The garage's offer-wall host: the car selector asks it for the level-up card.</summary>
+    public const string OfferWall = "OfferWall";
+
+    /// <summary>The garage object that plays the rewarded video.</summary>
+    public const string RewardedVideo = "RewardedVideo";
+
     /// <summary>The label a checkpoint run shows its pay on.</summary>
     public const string CashLabel = "Cash";
 

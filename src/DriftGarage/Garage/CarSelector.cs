@@ -154,11 +154,11 @@ public sealed partial class CarSelector : Behaviour, IWallet
         Prefs.SetString(PrefKeys.LvlChecker, level);
         if (lvlChecker != level)
         {
-            var host = GameObject.Find(OfrixTest.HostObjectName);
+            var host = GameObject.Find(GameNames.OfferWall);
             var offerWall = host != null ? host.GetComponent<OfrixTest>() : null;
             if (offerWall == null)
             {
-                Log.Warning($"CarSelector: the level changed to {level}, but there is no offer wall \"{OfrixTest.HostObjectName}\" to tell.");
+                Log.Warning($"CarSelector: the level changed to {level}, but there is no offer wall \"{GameNames.OfferWall}\" to tell.");
             }
             else
             {

@@ -1,3 +1,4 @@
+using DriftGarage.Core;
 using DriftGarage.Garage;
 using DriftGarage.Platform.Engine;
 
@@ -45,6 +46,6 @@ public sealed class ADS_helper : Behaviour
             return;
         }
 
-        Transform.GetChild(0).GameObject.SetActive(scene.Name == CarSelector.GarageScene);
+        Transform.GetChild(0).GameObject.SetActive(scene.Name == GameNames.Garage);
     }
 }

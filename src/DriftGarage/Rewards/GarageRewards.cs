@@ -1,3 +1,4 @@
+using DriftGarage.Core;
 using System.Numerics;
 using DriftGarage.Content;
 using DriftGarage.Platform.Engine;
@@ -12,7 +13,6 @@ namespace DriftGarage.Rewards;
 public static class GarageRewards
 {
     public const string ConnectorName = "OfrixGo";
-    public const string VideoName = "RewardedVideo";
     public const string HelperName = "ADS_helper";
     public const string TrayName = "RewardsTray";
     public const string VideoButtonName = "WatchVideo";
@@ -25,7 +25,7 @@ public static class GarageRewards
     /// <summary>Builds them in the scene being built; the video starter is returned for the garage's own video button.</summary>
     public static RewardedVideoStarter Build()
     {
-        new GameObject(OfrixTest.HostObjectName).AddComponent<OfrixTest>();
+        new GameObject(GameNames.OfferWall).AddComponent<OfrixTest>();
 
         var messages = UiFactory.CreateCanvas("RewardMessages", sortingOrder: 2);
         var message = UiFactory.CreateLabel(messages.RectTransform.Transform, MessageName, "", new Vector2(1000f, 50f), UiTheme.BodySize, new Vector2(0f, -250f), new Vector2(0.5f, 1f));
@@ -35,7 +35,7 @@ public static class GarageRewards
         message.GameObject.AddComponent<RewardMessageLine>(m => m.Line = message);
         new GameObject(ConnectorName).AddComponent<OfrixGo>(g => g.Error = message);
 
-        var starter = new GameObject(VideoName).AddComponent<RewardedVideoStarter>();
+        var starter = new GameObject(GameNames.RewardedVideo).AddComponent<RewardedVideoStarter>();
 
         var helper = new GameObject(HelperName);
         helper.AddComponent<ADS_helper>();
@@ -55,13 +55,13 @@ public static class GarageRewards
         video.GetComponent<Image>()!.Color = new Color(0.2f, 0.55f, 0.9f, 1f);
         video.Transform.GetChild(0).GameObject.GetComponent<Label>()!.RectTransform.Stretch(78f, 6f, 8f, 6f);
         Icon(video.Transform, ContentLibrary.Icon("Coin"));
-        video.OnClick.AddListener(static () => Find<RewardedVideoStarter>(VideoName)?.ShowVideoToReward());
+        video.OnClick.AddListener(static () => Find<RewardedVideoStarter>(GameNames.RewardedVideo)?.ShowVideoToReward());
 
         var offers = UiFactory.CreateButton(root, OffersButtonName, "OFFERS", new Vector2(250f, 88f), new Vector2(294f, -132f), TopLeft, fontSize: 32);
         offers.GetComponent<Image>()!.Color = new Color(0.62f, 0.45f, 0.08f, 1f);
         offers.Transform.GetChild(0).GameObject.GetComponent<Label>()!.RectTransform.Stretch(78f, 6f, 8f, 6f);
         Icon(offers.Transform, ContentLibrary.Icon("GoldBar"));
-        offers.OnClick.AddListener(static () => Find<OfrixTest>(OfrixTest.HostObjectName)?.ShowOfferWall());
+        offers.OnClick.AddListener(static () => Find<OfrixTest>(GameNames.OfferWall)?.ShowOfferWall());
     }
 
     private static T? Find<T>(string name) where T : class

@@ -13,7 +13,4 @@ public static class OfferPlacementNames
 
     /// <summary>Asked for by the garage when the player's level changed.</summary>
     public const string LvlUP = "LvlUP";
-
-    /// <summary>The object in the garage that carries the car selector, the wallet.</summary>
-    public const string CarHolder = "PlaceForCar";
 }

@@ -1,3 +1,4 @@
+using DriftGarage.Core;
 using DriftGarage.Driving;
 using DriftGarage.Garage;
 using DriftGarage.Platform.Ads;
@@ -23,7 +24,7 @@ public sealed class OfferProgressReporter : Behaviour
 
     protected override void Update()
     {
-        if (SceneManager.GetActiveScene().Name == CarSelector.GarageScene)
+        if (SceneManager.GetActiveScene().Name == GameNames.Garage)
         {
             return;
         }
@@ -38,7 +39,7 @@ public sealed class OfferProgressReporter : Behaviour
     {
         if (_holder == null || _holder.GameObject.IsDestroyed)
         {
-            _holder = GameObject.Find(OfferPlacementNames.CarHolder)?.Transform;
+            _holder = GameObject.Find(GameNames.PlaceForCar)?.Transform;
             _car = null;
             if (_holder == null)
             {
@@ -76,7 +77,7 @@ public sealed class OfferProgressReporter : Behaviour
     {
         if (_marks == null || _marks.IsDestroyed)
         {
-            _marks = GameObject.Find(CarSelector.SkidmarksManagerName)?.GetComponent<Torq_Skidmarks>();
+            _marks = GameObject.Find(GameNames.SkidmarksManagerClone)?.GetComponent<Torq_Skidmarks>();
             if (_marks == null)
             {
                 return;

@@ -85,7 +85,7 @@ public sealed class OfrixGo : Behaviour
         carSelector = OfrixTest.FindWallet();
         if (carSelector == null)
         {
-            Log.Warning($"OfrixGo: there is no \"{OfferPlacementNames.CarHolder}\" with a car selector; the reward of {quantity} is not paid.");
+            Log.Warning($"OfrixGo: there is no \"{GameNames.PlaceForCar}\" with a car selector; the reward of {quantity} is not paid.");
             return;
         }
 
@@ -127,7 +127,7 @@ public sealed class OfrixGo : Behaviour
         carSelector = OfrixTest.FindWallet();
         if (carSelector == null)
         {
-            Log.Warning($"OfrixGo: there is no \"{OfferPlacementNames.CarHolder}\" with a car selector; the award of {balance} is not paid.");
+            Log.Warning($"OfrixGo: there is no \"{GameNames.PlaceForCar}\" with a car selector; the award of {balance} is not paid.");
             return;
         }
 

@@ -7,7 +7,7 @@ using DriftGarage.Platform.Engine;
 namespace DriftGarage.Rewards;
 
 /// <summary>
-/// The offer wall on its host object <see cref="HostObjectName"/>: shows placements when the
+/// The offer wall on its host object <see cref="GameNames.OfferWall"/>: shows placements when the
 /// player asks for them (one-shot flags), polls the currency balance every 8 s, and turns currency
 /// earned on the wall into gold, one for one.
 /// </summary>
@@ -18,9 +18,6 @@ namespace DriftGarage.Rewards;
 /// </remarks>
 public sealed class OfrixTest : Behaviour
 {
-    /// <summary>The scene object the garage's car selector finds the offer wall by.</summary>
-    public const string HostObjectName = "OfferWall";
-
     public const float BalancePollSeconds = 8f;
 
     /// <summary>The wallet; looked up on "PlaceForCar" when missing or destroyed.</summary>
@@ -165,7 +162,7 @@ public sealed class OfrixTest : Behaviour
             carSelector = FindWallet();
             if (carSelector == null)
             {
-                Log.Warning($"OfrixTest: there is no \"{OfferPlacementNames.CarHolder}\" with a car selector; the {amount} {currencyName} are not credited.");
+                Log.Warning($"OfrixTest: there is no \"{GameNames.PlaceForCar}\" with a car selector; the {amount} {currencyName} are not credited.");
                 return;
             }
         }
@@ -230,7 +227,7 @@ public sealed class OfrixTest : Behaviour
 
     internal static CarSelector? FindWallet()
     {
-        var holder = GameObject.Find(OfferPlacementNames.CarHolder);
+        var holder = GameObject.Find(GameNames.PlaceForCar);
         return holder != null ? holder.GetComponent<CarSelector>() : null;
     }
 }

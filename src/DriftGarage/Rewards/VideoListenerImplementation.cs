@@ -33,17 +33,17 @@ public sealed class VideoListenerImplementation : IRewardedVideoListener
         carSelector = OfrixTest.FindWallet();
         if (carSelector == null)
         {
-            Log.Warning($"Rewarded video: there is no \"{OfferPlacementNames.CarHolder}\" with a car selector; the reward is not paid.");
+            Log.Warning($"Rewarded video: there is no \"{GameNames.PlaceForCar}\" with a car selector; the reward is not paid.");
             return;
         }
 
         WalletSync.Refresh(carSelector);
-        if (GameObject.Find(CarSelector.DriftResultPanelName) != null)
+        if (GameObject.Find(GameNames.DriftResultPanel) != null)
         {
-            var label = GameObject.Find(CarSelector.DriftMoneyLabelName)?.GetComponent<Label>();
+            var label = GameObject.Find(GameNames.DriftMoneyLabel)?.GetComponent<Label>();
             if (label == null)
             {
-                Log.Warning($"Rewarded video: \"{CarSelector.DriftResultPanelName}\" is up without its \"{CarSelector.DriftMoneyLabelName}\" label; the reward is not paid.");
+                Log.Warning($"Rewarded video: \"{GameNames.DriftResultPanel}\" is up without its \"{GameNames.DriftMoneyLabel}\" label; the reward is not paid.");
                 return;
             }
 
@@ -55,7 +55,7 @@ public sealed class VideoListenerImplementation : IRewardedVideoListener
             }
 
             carSelector.Money = MoneyMath.Add(money, drive);
-            GameObject.Find(CarSelector.DriftResultPanelName)?.SetActive(false);
+            GameObject.Find(GameNames.DriftResultPanel)?.SetActive(false);
             Log.Info($"Rewarded video: the last drive's {drive} paid again.");
         }
         else

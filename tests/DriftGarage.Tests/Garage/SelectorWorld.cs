@@ -55,7 +55,7 @@ internal sealed class SelectorWorld : IDisposable
 
     public static Label LabelOf(string name) => Named(name).GetComponent<Label>()!;
 
-    public static int OfferWallCalls => Named(OfrixTest.HostObjectName).GetComponent<OfrixTest>()!.LvlUPRequests;
+    public static int OfferWallCalls => Named(GameNames.OfferWall).GetComponent<OfrixTest>()!.LvlUPRequests;
 
     /// <summary>Loads the garage and lets the start point place the holder.</summary>
     public void OpenGarage()
@@ -83,7 +83,7 @@ internal sealed class SelectorWorld : IDisposable
         holder.Transform.Position = new Vector3(0f, 0.2f, 0f);
         holder.AddComponent<DontDestroy>();
 
-        new GameObject(OfrixTest.HostObjectName).AddComponent<OfrixTest>();
+        new GameObject(GameNames.OfferWall).AddComponent<OfrixTest>();
         var quality = new GameObject("EventSystemMain").AddComponent<QualityChoise>();
         var canvas = UiFactory.CreateCanvas("TorqCanvas");
         var ui = canvas.RectTransform.Transform;

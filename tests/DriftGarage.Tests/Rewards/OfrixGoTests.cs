@@ -146,7 +146,7 @@ public sealed class OfrixGoTests : IDisposable
     {
         var wall = new ScriptedOfferWall(_world.Runner.Engine) { IsConnected = connected };
         _world.OpenGarage();
-        SelectorWorld.Named(OfrixTest.HostObjectName).SetActive(withMainComponent);
+        SelectorWorld.Named(GameNames.OfferWall).SetActive(withMainComponent);
         AddConnector();
         _world.Runner.Step();
         return wall;

@@ -20,7 +20,7 @@ public sealed class OfrixTestTests : IDisposable
         _wall.Calls.Clear();
     }
 
-    private static OfrixTest Wall => SelectorWorld.Named(OfrixTest.HostObjectName).GetComponent<OfrixTest>()!;
+    private static OfrixTest Wall => SelectorWorld.Named(GameNames.OfferWall).GetComponent<OfrixTest>()!;
 
     public void Dispose() => _world.Dispose();
 

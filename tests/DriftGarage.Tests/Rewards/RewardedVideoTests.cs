@@ -23,7 +23,7 @@ public sealed class RewardedVideoTests : IDisposable
 
     private static LocalRewardedVideo Service => (LocalRewardedVideo)RewardedVideo.Service;
 
-    private static GameObject Panel => RewardsGarage.Named(CarSelector.DriftResultPanelName);
+    private static GameObject Panel => RewardsGarage.Named(GameNames.DriftResultPanel);
 
     public void Dispose() => _garage.Dispose();
 
@@ -37,7 +37,7 @@ public sealed class RewardedVideoTests : IDisposable
         Assert.Equal("pas", service.Consent!.Type);
         Assert.True(service.Consent.Granted);
         Assert.InRange(service.Consent.TimestampMilliseconds, _openedAt, after);
-        Assert.Same(RewardsGarage.Named(GarageRewards.VideoName).GetComponent<RewardedVideoStarter>()!.videoListener, service.Listener);
+        Assert.Same(RewardsGarage.Named(GameNames.RewardedVideo).GetComponent<RewardedVideoStarter>()!.videoListener, service.Listener);
         Assert.Equal(1, service.LoadRequests);
         Assert.True(service.IsLoaded);
     }
@@ -65,7 +65,7 @@ public sealed class RewardedVideoTests : IDisposable
 
         // Nothing is loaded while one plays: the show fails, the load is still asked for.
         Assert.False(Service.IsLoaded && Service.ShowAd());
-        RewardsGarage.Named(GarageRewards.VideoName).GetComponent<RewardedVideoStarter>()!.ShowVideoToReward();
+        RewardsGarage.Named(GameNames.RewardedVideo).GetComponent<RewardedVideoStarter>()!.ShowVideoToReward();
         Assert.Equal(4, Service.LoadRequests);
     }
 
@@ -150,7 +150,7 @@ public sealed class RewardedVideoTests : IDisposable
     }
 
     private static VideoListenerImplementation Listener() =>
-        RewardsGarage.Named(GarageRewards.VideoName).GetComponent<RewardedVideoStarter>()!.videoListener!;
+        RewardsGarage.Named(GameNames.RewardedVideo).GetComponent<RewardedVideoStarter>()!.videoListener!;
 
     private static string Countdown() => Service.Screen!.GetComponentsInChildren<Label>().Single(l => l.Name == RewardedVideoClip.CountdownName).Text;
 
@@ -159,6 +159,6 @@ public sealed class RewardedVideoTests : IDisposable
     private static void ShowPanel(string money)
     {
         Panel.SetActive(true);
-        Panel.Transform.Find(CarSelector.DriftMoneyLabelName)!.GameObject.GetComponent<Label>()!.Text = money;
+        Panel.Transform.Find(GameNames.DriftMoneyLabel)!.GameObject.GetComponent<Label>()!.Text = money;
     }
 }

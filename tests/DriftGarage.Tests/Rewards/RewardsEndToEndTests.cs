@@ -32,9 +32,9 @@ public sealed class RewardsEndToEndTests : IDisposable
         var allDrifts = wall.Tasks.Single(t => t.Metric == OfferMetrics.DriftRun && t.Cumulative);
         Assert.Equal(Math.Min(points, allDrifts.Goal), wall.Progress(allDrifts));
 
-        var panel = RewardsGarage.Named(CarSelector.DriftResultPanelName);
+        var panel = RewardsGarage.Named(GameNames.DriftResultPanel);
         Assert.True(panel.ActiveSelf);
-        var shown = panel.Transform.Find(CarSelector.DriftMoneyLabelName)!.GameObject.GetComponent<Label>()!.Text;
+        var shown = panel.Transform.Find(GameNames.DriftMoneyLabel)!.GameObject.GetComponent<Label>()!.Text;
         Assert.Equal(drive.ToString(CultureInfo.InvariantCulture), shown);
         Assert.True(drive > 0, "the drive earned money");
 
@@ -72,7 +72,7 @@ public sealed class RewardsEndToEndTests : IDisposable
         Assert.Equal(gold + shortDrive.Reward, RewardsGarage.StoredGold);
 
         // The launch may have scored a few drift points: their result comes first.
-        var result = RewardsGarage.Named(CarSelector.DriftResultPanelName);
+        var result = RewardsGarage.Named(GameNames.DriftResultPanel);
         if (result.ActiveSelf)
         {
             _garage.Click(result.Transform.Find("Close")!.GameObject);

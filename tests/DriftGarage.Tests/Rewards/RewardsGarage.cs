@@ -24,7 +24,7 @@ internal sealed class RewardsGarage : IDisposable
         Screen.Height = 720;
         Runner = new HeadlessRunner(dataFolder: dataFolder);
         SkidmarksTemplate.Register();
-        Runner.Scenes.Add(GameScenes.Garage, GarageScene.Build);
+        Runner.Scenes.Add(GameNames.Garage, GarageScene.Build);
         Runner.Scenes.Add(Map, BuildMap);
     }
 
@@ -41,7 +41,7 @@ internal sealed class RewardsGarage : IDisposable
 
     public void OpenGarage()
     {
-        Runner.LoadScene(GameScenes.Garage);
+        Runner.LoadScene(GameNames.Garage);
         Runner.Step(3);
     }
 
@@ -61,7 +61,7 @@ internal sealed class RewardsGarage : IDisposable
 
     public void BackToTheGarage()
     {
-        SceneManager.LoadScene(GameScenes.Garage);
+        SceneManager.LoadScene(GameNames.Garage);
         Runner.Step(3);
     }
 
