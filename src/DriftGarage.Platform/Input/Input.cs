@@ -16,11 +16,11 @@ public static class Input
 
     public static bool TouchSupported => Backend.IsTouch;
 
-    public static bool GetKey(KeyCode key) => Backend.IsKeyHeld(key);
+    public static bool GetKey(KeyCode key) => PointerButton(key) is { } b ? Backend.IsButtonHeld(b) : Backend.IsKeyHeld(key);
 
-    public static bool GetKeyDown(KeyCode key) => Backend.WasKeyPressed(key);
+    public static bool GetKeyDown(KeyCode key) => PointerButton(key) is { } b ? Backend.WasButtonPressed(b) : Backend.WasKeyPressed(key);
 
-    public static bool GetKeyUp(KeyCode key) => Backend.WasKeyReleased(key);
+    public static bool GetKeyUp(KeyCode key) => PointerButton(key) is { } b ? Backend.WasButtonReleased(b) : Backend.WasKeyReleased(key);
 
     public static bool GetMouseButton(int button) => Backend.IsButtonHeld(button);
 
@@ -38,4 +38,6 @@ public static class Input
     public static void SetVirtualAxis(string name, float value) => GameEngine.Current.Axes.SetVirtual(name, value);
 
     public static void ClearVirtualAxis(string name) => GameEngine.Current.Axes.ClearVirtual(name);
+
+    private static int? PointerButton(KeyCode key) => key is >= KeyCode.Mouse0 and <= KeyCode.Mouse2 ? key - KeyCode.Mouse0 : null;
 }

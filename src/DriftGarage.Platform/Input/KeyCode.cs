@@ -13,4 +13,7 @@ public enum KeyCode
     Minus, Equals, Comma, Period, Slash, Semicolon, Quote, LeftBracket, RightBracket, Backslash, BackQuote,
     Keypad0, Keypad1, Keypad2, Keypad3, Keypad4, Keypad5, Keypad6, Keypad7, Keypad8, Keypad9,
     KeypadPlus, KeypadMinus, KeypadEnter,
+
+    /// <summary>The pointer's buttons as keys (primary, secondary, middle), for tools bound to a key code.</summary>
+    Mouse0, Mouse1, Mouse2,
 }

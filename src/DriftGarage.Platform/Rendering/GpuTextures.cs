@@ -26,6 +26,12 @@ public static class GpuTextures
     /// <summary>Number of texture uploads (new or in place) since start; lets tools see upload churn.</summary>
     public static int UploadCount { get; private set; }
 
+    /// <summary>Uploads of a changed rectangle only (counted in <see cref="UploadCount"/> too).</summary>
+    public static int RegionUploadCount { get; private set; }
+
+    /// <summary>Bytes sent to the GPU by uploads since start.</summary>
+    public static long UploadedBytes { get; private set; }
+
     /// <summary>GPU textures currently alive.</summary>
     public static int LiveCount => Live.Count;
 
@@ -117,10 +123,17 @@ public static class GpuTextures
     private static unsafe void Upload(Texture2D texture, Entry entry)
     {
         var format = GpuFormat(texture.Format);
-        var data = UploadBytes(texture);
         var wantMips = texture.HasMipmaps && !texture.Format.IsCompressed();
         var sameShape = entry.Gpu.Id != 0 && entry.Gpu.Width == texture.Width && entry.Gpu.Height == texture.Height
             && entry.Gpu.Format == format && (entry.Gpu.Mipmaps > 1) == wantMips;
+        if (sameShape && !texture.Format.IsCompressed() && texture.TryGetPendingRegion(out var x, out var y, out var width, out var height))
+        {
+            UploadRegion(texture, entry, format, wantMips, x, y, width, height);
+            return;
+        }
+
+        var data = UploadBytes(texture);
+        UploadedBytes += data.Length;
         fixed (byte* pixels = data)
         {
             if (sameShape)
@@ -158,6 +171,77 @@ public static class GpuTextures
         texture.MarkUploaded();
         UploadCount++;
     }
+
+    /// <summary>Sends one changed rectangle into the existing GL texture; the mip chain is rebuilt when asked.</summary>
+    private static unsafe void UploadRegion(Texture2D texture, Entry entry, Raylib_cs.PixelFormat format, bool wantMips, int x, int y, int width, int height)
+    {
+        var data = RegionBytes(texture, x, y, width, height);
+        UploadedBytes += data.Length;
+        fixed (byte* pixels = data)
+        {
+            Rlgl.UpdateTexture(entry.Gpu.Id, x, y, width, height, format, pixels);
+        }
+
+        if (wantMips && texture.UpdateMipmapsOnUpload)
+        {
+            var mips = 1;
+            Rlgl.GenTextureMipmaps(entry.Gpu.Id, texture.Width, texture.Height, format, &mips);
+            entry.Gpu.Mipmaps = mips;
+        }
+
+        texture.MarkUploaded();
+        UploadCount++;
+        RegionUploadCount++;
+    }
+
+    /// <summary>
+    /// The rectangle's rows packed one after the other in the GPU's layout: a slice of the texture
+    /// when the rows span its width and need no swizzle, else a copy into the shared scratch buffer.
+    /// </summary>
+    internal static ReadOnlySpan<byte> RegionBytes(Texture2D texture, int x, int y, int width, int height)
+    {
+        var raw = texture.GetRawTextureData();
+        var swizzled = texture.Format is TextureFormat.Alpha8 or TextureFormat.ARGB32 or TextureFormat.BGRA32;
+        var pixelBytes = texture.Format.BytesPerPixel();
+        if (!swizzled && width == texture.Width)
+        {
+            return raw.Slice(y * texture.Width * pixelBytes, height * width * pixelBytes);
+        }
+
+        var outBytes = swizzled ? 4 : pixelBytes;
+        var size = width * height * outBytes;
+        if (_scratch.Length < size)
+        {
+            _scratch = new byte[size];
+        }
+
+        var target = _scratch.AsSpan(0, size);
+        for (var row = 0; row < height; row++)
+        {
+            var line = target.Slice(row * width * outBytes, width * outBytes);
+            var start = ((y + row) * texture.Width) + x;
+            if (!swizzled)
+            {
+                raw.Slice(start * pixelBytes, width * pixelBytes).CopyTo(line);
+                continue;
+            }
+
+            var pixels = MemoryMarshal.Cast<byte, Color32>(line);
+            for (var i = 0; i < width; i++)
+            {
+                pixels[i] = ToRgba(raw, texture.Format, start + i);
+            }
+        }
+
+        return target;
+    }
+
+    private static Color32 ToRgba(ReadOnlySpan<byte> raw, TextureFormat format, int index) => format switch
+    {
+        TextureFormat.Alpha8 => new Color32(255, 255, 255, raw[index]),
+        TextureFormat.ARGB32 => new Color32(raw[(index * 4) + 1], raw[(index * 4) + 2], raw[(index * 4) + 3], raw[index * 4]),
+        _ => new Color32(raw[(index * 4) + 2], raw[(index * 4) + 1], raw[index * 4], raw[(index * 4) + 3]),
+    };
 
     /// <summary>The texture's bytes in a layout GL takes directly (no copy for the common formats).</summary>
     private static ReadOnlySpan<byte> UploadBytes(Texture2D texture)

@@ -12,7 +12,7 @@ namespace DriftGarage.Platform.Rendering;
 /// the bottom-left to (1, 1) at the top-right. Pixel writes reach the GPU only after
 /// <see cref="Apply"/>.
 /// </summary>
-public sealed class Texture2D
+public sealed partial class Texture2D
 {
     /// <summary>Largest width or height accepted; keeps a hostile image header from exhausting memory.</summary>
     public const int MaxSize = 16384;
@@ -81,6 +81,7 @@ public sealed class Texture2D
         if ((uint)x < (uint)Width && (uint)y < (uint)Height)
         {
             WritePixel((y * Width) + x, color);
+            NoteWritten(x, y, 1, 1);
         }
     }
 
@@ -157,6 +158,7 @@ public sealed class Texture2D
     {
         ThrowIfNotReadable();
         CheckLength(colors.Length, Width * Height, nameof(colors));
+        NoteWrittenWhole();
         for (var i = 0; i < Width * Height; i++)
         {
             WritePixel(i, colors[i]);
@@ -172,6 +174,7 @@ public sealed class Texture2D
         ThrowIfNotReadable();
         CheckBlock(x, y, blockWidth, blockHeight);
         CheckLength(colors.Length, blockWidth * blockHeight, nameof(colors));
+        NoteWritten(x, y, blockWidth, blockHeight);
         for (var row = 0; row < blockHeight; row++)
         {
             var start = ((y + row) * Width) + x;
@@ -188,6 +191,7 @@ public sealed class Texture2D
     {
         ThrowIfNotReadable();
         CheckLength(colors.Length, Width * Height, nameof(colors));
+        NoteWrittenWhole();
         if (Format == TextureFormat.RGBA32)
         {
             colors[..(Width * Height)].CopyTo(MemoryMarshal.Cast<byte, Color32>(_data.AsSpan()));
@@ -204,6 +208,7 @@ public sealed class Texture2D
     public void Fill(Color color)
     {
         ThrowIfNotReadable();
+        NoteWrittenWhole();
         if (Format == TextureFormat.RGBA32)
         {
             MemoryMarshal.Cast<byte, Color32>(_data.AsSpan()).Fill(color);
@@ -255,6 +260,7 @@ public sealed class Texture2D
         }
 
         data.CopyTo(_data);
+        NoteWrittenWhole();
         return true;
     }
 
@@ -292,12 +298,14 @@ public sealed class Texture2D
         Height = height;
         Format = format;
         HasMipmaps = hasMipmaps;
+        NoteWrittenWhole();
         return true;
     }
 
-    /// <summary>Marks the pixels for upload to the GPU at its next draw.</summary>
+    /// <summary>Marks all the pixels for upload to the GPU at its next draw.</summary>
     public void Apply(bool updateMipmaps = true)
     {
+        NoteWrittenWhole();
         AppliedVersion++;
         IsDirtySinceUpload = true;
         UpdateMipmapsOnUpload = updateMipmaps;
@@ -344,11 +352,33 @@ public sealed class Texture2D
     /// the image's size and becomes RGBA32, and applies it. Data that does not decode returns
     /// false with a log line and leaves the texture unchanged.
     /// </summary>
-    public bool LoadImage(byte[]? data)
+    public bool LoadImage(byte[]? data) => LoadImage(data, MaxSize);
+
+    /// <summary>
+    /// <see cref="LoadImage(byte[])"/> that refuses, before decoding, an image wider or taller
+    /// than <paramref name="maxSize"/> pixels.
+    /// </summary>
+    public bool LoadImage(byte[]? data, int maxSize)
     {
+        if (TryLoadImage(data, maxSize, out var problem))
+        {
+            return true;
+        }
+
+        Log.Warning($"Texture '{Name}': {problem}");
+        return false;
+    }
+
+    /// <summary>
+    /// <see cref="LoadImage(byte[], int)"/> without the log line: on failure
+    /// <paramref name="problem"/> says why, for callers that report it in their own words.
+    /// </summary>
+    public bool TryLoadImage(byte[]? data, int maxSize, [System.Diagnostics.CodeAnalysis.NotNullWhen(false)] out string? problem)
+    {
+        problem = null;
         if (data is null || data.Length == 0)
         {
-            Log.Warning($"Texture '{Name}': no image data to load");
+            problem = "no image data to load";
             return false;
         }
 
@@ -360,13 +390,19 @@ public sealed class Texture2D
                 var info = ImageInfo.FromStream(header);
                 if (info is not { } found)
                 {
-                    Log.Warning($"Texture '{Name}': {data.Length} bytes are not an image that can be decoded");
+                    problem = $"{data.Length} bytes are not an image that can be decoded";
                     return false;
                 }
 
-                if (SizeProblem(found.Width, found.Height, TextureFormat.RGBA32) is { } problem)
+                if (found.Width > maxSize || found.Height > maxSize)
                 {
-                    Log.Warning($"Texture '{Name}': image of {found.Width}x{found.Height} refused: {problem}");
+                    problem = $"image of {found.Width}x{found.Height} refused: larger than {maxSize}x{maxSize}";
+                    return false;
+                }
+
+                if (SizeProblem(found.Width, found.Height, TextureFormat.RGBA32) is { } sizeProblem)
+                {
+                    problem = $"image of {found.Width}x{found.Height} refused: {sizeProblem}";
                     return false;
                 }
             }
@@ -375,7 +411,7 @@ public sealed class Texture2D
         }
         catch (Exception e)
         {
-            Log.Warning($"Texture '{Name}': image data could not be decoded: {e.Message}");
+            problem = $"image data could not be decoded: {e.Message}";
             return false;
         }
 
@@ -385,7 +421,7 @@ public sealed class Texture2D
         if (image?.Data is not { } decoded || width <= 0 || height <= 0 || width > MaxSize || height > MaxSize
             || decoded.Length < rowBytes * height)
         {
-            Log.Warning($"Texture '{Name}': image data could not be decoded");
+            problem = "image data could not be decoded";
             return false;
         }
 
@@ -402,9 +438,6 @@ public sealed class Texture2D
         Apply();
         return true;
     }
-
-    /// <summary>Called by the GPU uploader once the applied pixels are on the GPU.</summary>
-    internal void MarkUploaded() => IsDirtySinceUpload = false;
 
     private static string? SizeProblem(int width, int height, TextureFormat format)
     {
