@@ -89,6 +89,11 @@ public static class GameHost
                 // A development scene, added only when asked for so the build list stays the game's.
                 engine.Scenes.Add(GameNames.RenderCheck, RenderCheckScene.Build);
             }
+
+            if (options.Scene == PaintLabScene.Name && engine.Scenes.Find(PaintLabScene.Name) is null)
+            {
+                engine.Scenes.Add(PaintLabScene.Name, PaintLabScene.Build);
+            }
             if (engine.Scenes.Find(options.Scene) is null)
             {
                 Console.Error.WriteLine($"DriftGarage: there is no scene '{options.Scene}'. Scenes: {string.Join(", ", engine.Scenes.All.Select(s => s.Name))}");

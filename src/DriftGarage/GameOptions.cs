@@ -22,7 +22,8 @@ public sealed record GameOptions
           --fullscreen         start in fullscreen (F11 toggles it while playing)
           --scene NAME         start in another scene (default "garage"; a map is reached
                                through the garage, which brings the car; "render-check" draws
-                               a fixed test picture for checking the renderer)
+                               a fixed test picture for checking the renderer; "paint-lab"
+                               shows the paint engine on test shapes and a car)
           --frames N           quit after N frames
           --screenshot FILE    write the last frame to FILE (a .png) before quitting
           --perf-log FILE      write every frame's times to FILE (CSV) and log the median and

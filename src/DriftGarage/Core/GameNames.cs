@@ -24,6 +24,12 @@ public static class GameNames
     /// <summary>The renderer check; added to the build list only when the command line asks for it.</summary>
     public const string RenderCheck = "render-check";
 
+    /// <summary>The paint engine's lab; added to the build list only when the command line asks for it.</summary>
+    public const string PaintLab = "paint-lab";
+
+    /// <summary>The paint lab's car, stored under this name so the lab never touches a garage car's paint.</summary>
+    public const string PaintLabCar = "PaintLabCar";
+
     /// <summary>The car holder: built by the garage, it carries the car into the maps.</summary>
     public const string PlaceForCar = "PlaceForCar";
 

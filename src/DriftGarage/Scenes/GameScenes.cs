@@ -18,8 +18,9 @@ public static class GameScenes
         return [.. catalog.All.Select(s => s.Name).Where(IsMap)];
     }
 
-    /// <summary>False for the garage, the test lot (it brings its own car) and the renderer check.</summary>
-    public static bool IsMap(string scene) => scene != GameNames.Garage && scene != GameNames.TestTrack && scene != GameNames.RenderCheck;
+    /// <summary>False for the garage, the test lot (it brings its own car), the renderer check and the paint lab.</summary>
+    public static bool IsMap(string scene) =>
+        scene != GameNames.Garage && scene != GameNames.TestTrack && scene != GameNames.RenderCheck && scene != GameNames.PaintLab;
 
     public static void Register(SceneCatalog catalog)
     {

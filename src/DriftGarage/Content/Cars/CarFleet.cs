@@ -1,6 +1,7 @@
 using System.Numerics;
 using DriftGarage.Core;
 using DriftGarage.Garage;
+using DriftGarage.Paint;
 using DriftGarage.Platform.Audio;
 using DriftGarage.Platform.Engine;
 using DriftGarage.Platform.Physics;
@@ -61,6 +62,7 @@ public static class CarFleet
         shell.Transform.SetParent(root.Transform, worldPositionStays: false);
         shell.AddComponent<MeshFilter>(f => f.SharedMesh = body.Mesh);
         shell.AddComponent<MeshRenderer>(r => r.SharedMaterials = Materials.ForCar(ContentLibrary.NewCarTexture(car.Shape)));
+        CarPaint.MakePaintable(shell);
 
         var wheelMesh = ContentLibrary.Wheel(new WheelSpec(wheels.WheelRadius, wheels.WheelWidth, Spokes: car.Shape.WheelSpokes));
         var wheelMaterials = Materials.ForWheel();

@@ -14,7 +14,7 @@ namespace DriftGarage.Content.Cars;
 /// </summary>
 public static class CarLivery
 {
-    public const int DefaultSize = 512;
+    public const int DefaultSize = 1024;
 
     /// <summary>A new RGBA32 body texture for <paramref name="body"/> in <paramref name="palette"/>.</summary>
     public static Texture2D Paint(CarBody body, CarPalette palette, int size = DefaultSize)

@@ -5,6 +5,7 @@ using DriftGarage.Content.Props;
 using DriftGarage.Content.Textures;
 using DriftGarage.Core;
 using DriftGarage.Garage;
+using DriftGarage.Paint;
 using DriftGarage.Platform.Engine;
 using DriftGarage.Platform.Physics;
 using DriftGarage.Platform.Rendering;
@@ -319,6 +320,7 @@ public static class GarageScene
             p.yMinLimit = 0;
             p.yMaxLimit = 60;
         });
+        CarPaint.AddPointerPainter(pivot);
         pivot.SetActive(false);
         return pivot;
     }
