@@ -209,7 +209,6 @@ public sealed partial class Vello_Paintable : Behaviour
         carRenderer = GetComponent<Renderer>();
         FirstCarMaterial = carRenderer?.Material;
         IsSetUp = true;
-        RestorePaint();
         ScheduleStart1();
     }
 
@@ -219,7 +218,19 @@ public sealed partial class Vello_Paintable : Behaviour
         ScheduleStart1();
     }
 
-    protected override void Start() => ScheduleStart1();
+    /// <summary>
+    /// The stored paint goes into the painted texture here rather than at creation: a spawned car
+    /// is placed under its holder after it wakes, and the holder's hierarchy names the car.
+    /// </summary>
+    protected override void Start()
+    {
+        if (IsSetUp)
+        {
+            RestorePaint();
+        }
+
+        ScheduleStart1();
+    }
 
     protected override void OnSceneLoaded(Scene scene) => ScheduleStart1();
 
