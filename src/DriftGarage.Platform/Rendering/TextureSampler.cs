@@ -14,7 +14,7 @@ namespace DriftGarage.Platform.Rendering;
 /// Pixel writes made while sampling are seen; a resize or new format is not (the sampler keeps
 /// reading the memory and layout it was given, which stay valid).
 /// </remarks>
-public readonly ref struct TextureSampler
+public readonly ref partial struct TextureSampler
 {
     // Past this a whole-number float may not fit an int; such coordinates take the texture's
     // double-precision wrap instead of the integer one.

@@ -16,6 +16,10 @@ public sealed partial class Vello_Paintable
     private string? _decodedText;
     private Texture2D? _decoded;
 
+    // Whether the override shows the stored copy. The painted texture already holds that paint,
+    // so the first stroke drops the override: otherwise the copy would hide every new stroke.
+    private bool _showingStored;
+
     /// <summary>Encodes <paramref name="texture"/> as PNG, then Base64, and stores it under <paramref name="key"/>; false (with a log line) when that fails, the stored value untouched.</summary>
     public static bool WriteTextureToPrefs(string key, Texture2D? texture) => Vello_PaintStore.Write(key, texture, out _);
 
@@ -39,6 +43,7 @@ public sealed partial class Vello_Paintable
             _shown.Clear();
             _shown.SetTexture(Material.MainTextureProperty, texture);
             renderer.SetPropertyBlock(_shown);
+            _showingStored = true;
         }
     }
 
@@ -70,6 +75,7 @@ public sealed partial class Vello_Paintable
         }
 
         renderer.SetPropertyBlock(null);
+        _showingStored = false;
     }
 
     /// <summary>A save by another tool of this car's texture: what is stored now is that texture.</summary>
@@ -83,6 +89,16 @@ public sealed partial class Vello_Paintable
         _decodedText = text;
         _decoded = texture.Copy();
         _decoded.Name = "";
+    }
+
+    private void StopShowingStored()
+    {
+        if (_showingStored && carRenderer is { } renderer && renderer)
+        {
+            renderer.SetPropertyBlock(null);
+        }
+
+        _showingStored = false;
     }
 
     /// <summary>

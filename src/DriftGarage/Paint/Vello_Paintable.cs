@@ -242,9 +242,19 @@ public sealed partial class Vello_Paintable : Behaviour
         if (applyCooldown <= 0f && Textures is not null)
         {
             applyCooldown = ApplyInterval;
+            var painted = false;
             for (var i = Textures.Count - 1; i >= 0; i--)
             {
-                Textures[i]?.Painter?.Apply();
+                if (Textures[i]?.Painter is { } painter)
+                {
+                    painted |= painter.Dirty;
+                    painter.Apply();
+                }
+            }
+
+            if (painted)
+            {
+                StopShowingStored();
             }
         }
 

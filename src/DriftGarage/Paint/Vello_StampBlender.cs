@@ -46,6 +46,11 @@ internal static class Vello_StampBlender
         var readsItself = ReferenceEquals(shape, canvas) || ReferenceEquals(detail, canvas);
         if (canvas.Format == TextureFormat.RGBA32 && !readsItself)
         {
+            if (!ForceScalar && Vello_ShapedStamp.TryBlend(in stamp, canvas.GetPixelSpan32(), canvas.Width, rect, in map))
+            {
+                return;
+            }
+
             BlendEach(canvas.GetPixelSpan32(), canvas.Width, rect, in map, in stamp);
         }
         else

@@ -57,12 +57,12 @@ public static class PaintLabScene
         floor.AddComponent<BoxCollider>();
 
         BuildCar();
-        var panel = Shape(PanelName, PrimitiveMeshes.Plane(2.4f, 2.4f, 4, PanelName), new Vector3(-2.6f, 1.4f, 0.5f), Rotation.Euler(-90f, 0f, 0f), new Color(0.95f, 0.95f, 0.95f, 1f));
+        var panel = Shape(PanelName, PrimitiveMeshes.Plane(2.4f, 2.4f, 4, PanelName), new Vector3(-2.6f, 1.4f, 0.5f), Rotation.Euler(-90f, 0f, 0f), new Color(0.95f, 0.95f, 0.95f, 0.5f));
         Shape(SphereName, PrimitiveMeshes.Sphere(0.9f, 32, SphereName), new Vector3(0f, 1.1f, 0f), Quaternion.Identity, new Color(0.2f, 0.55f, 0.95f, 1f));
-        Shape(PillarName, PrimitiveMeshes.Cylinder(0.5f, 2.4f, 32, PillarName), new Vector3(2.6f, 1.2f, 0.5f), Quaternion.Identity, new Color(0.95f, 0.8f, 0.25f, 1f));
+        Shape(PillarName, PrimitiveMeshes.Cylinder(0.5f, 2.4f, 32, PillarName), new Vector3(3.6f, 1.2f, 0.5f), Quaternion.Identity, new Color(0.95f, 0.8f, 0.25f, 1f));
 
         // A pane in front of the pillar's lower half: strokes aimed through it stop on the glass.
-        var pane = SceneObjects.Box(null, PaneName, new Vector3(1.6f, 1f, 0.04f), new Vector3(2.6f, 0.55f, -0.6f), new Material(Material.ShaderTransparent) { Color = new Color(0.6f, 0.85f, 1f, 0.25f) });
+        var pane = SceneObjects.Box(null, PaneName, new Vector3(1.6f, 1f, 0.04f), new Vector3(3.6f, 0.55f, -0.6f), new Material(Material.ShaderTransparent) { Color = new Color(0.6f, 0.85f, 1f, 0.25f) });
         pane.AddComponent<BoxCollider>();
 
         BuildTools(camera);
@@ -94,10 +94,15 @@ public static class PaintLabScene
     /// <summary>A ball that paints the paintable it hits hard enough.</summary>
     public static Prefab PaintBall { get; } = new("PaintBall", root =>
     {
-        root.AddComponent<MeshFilter>(f => f.SharedMesh = ContentCache.Shared.Get("paint-lab/ball", () => PrimitiveMeshes.Sphere(0.12f, 12, "Ball")));
+        root.AddComponent<MeshFilter>(f => f.SharedMesh = ContentCache.Shared.Get("paint-lab/ball", () => PrimitiveMeshes.Sphere(0.2f, 12, "Ball")));
         root.AddComponent<MeshRenderer>(r => r.SharedMaterial = SceneObjects.Lit(new Color(0.2f, 0.9f, 0.3f, 1f), 0.6f));
-        root.AddComponent<SphereCollider>(c => c.Radius = 0.12f);
-        root.AddComponent<Rigidbody>(b => b.Mass = 0.3f);
+        root.AddComponent<SphereCollider>(c => c.Radius = 0.2f);
+        // A paint ball flies straight: with gravity it would drop to the floor before it reaches the shapes.
+        root.AddComponent<Rigidbody>(b =>
+        {
+            b.Mass = 0.3f;
+            b.UseGravity = false;
+        });
         root.AddComponent<Vello_PaintOnCollision>(p => p.Brush = new Vello_Brush { Size = new Vector2(28f, 28f), Shape = ContentLibrary.Brush("RoundSoft"), Color = new Color(0.2f, 0.9f, 0.3f, 1f) });
         root.AddComponent<SelfDestruct>(s => s.Seconds = 6f);
     });
@@ -105,8 +110,8 @@ public static class PaintLabScene
     private static void BuildCar()
     {
         var holder = new GameObject("Lab Car Holder");
-        holder.Transform.Position = new Vector3(0f, 0f, 4.5f);
-        holder.Transform.Rotation = Rotation.Euler(0f, 120f, 0f);
+        holder.Transform.Position = new Vector3(1.6f, 0f, 5.5f);
+        holder.Transform.Rotation = Rotation.Euler(0f, 105f, 0f);
         var car = CarFleet.Templates[1].Instantiate(holder.Transform);
         car.Name = CarName;
 
@@ -152,7 +157,8 @@ public static class PaintLabScene
         {
             t.Requires = KeyCode.Mouse1;
             t.Template = PaintBall;
-            t.Speed = 12f;
+            // Slow enough that one physics step never carries a ball through a thin panel.
+            t.Speed = 10f;
         });
         camera.AddComponent<Vello_ClickToSpawn>(t =>
         {
@@ -182,7 +188,7 @@ public static class PaintLabScene
     private static void BuildOrb()
     {
         var orb = SceneObjects.Mesh(null, "Orb", PrimitiveMeshes.Sphere(0.15f, 16, "Orb"), SceneObjects.Unlit(new Color(0.75f, 0.3f, 1f, 1f)));
-        orb.Transform.Position = new Vector3(-0.8f, 1.9f, -0.9f);
+        orb.Transform.Position = new Vector3(-0.8f, 1.9f, -0.3f);
         orb.AddComponent<Vello_MouseMove>(m => m.Speed = 2f);
         orb.AddComponent<Vello_PaintNearby>(n =>
         {

@@ -144,6 +144,58 @@ public class VelloBlendModeTests
         }
     }
 
+    public static TheoryData<Vello_BlendMode, TextureFormat, TextureWrapMode> ShapedStamps()
+    {
+        var data = new TheoryData<Vello_BlendMode, TextureFormat, TextureWrapMode>();
+        foreach (var mode in Enum.GetValues<Vello_BlendMode>())
+        {
+            data.Add(mode, TextureFormat.Alpha8, TextureWrapMode.Repeat);
+            data.Add(mode, TextureFormat.RGBA32, TextureWrapMode.Clamp);
+        }
+
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(ShapedStamps))]
+    public void ShapedStampsStoreTheSameBytesAsThePerPixelRule(Vello_BlendMode mode, TextureFormat shapeFormat, TextureWrapMode wrap)
+    {
+        var random = new Random((int)mode + (10 * (int)shapeFormat));
+        float Range(float min, float max) => min + ((float)random.NextDouble() * (max - min));
+        for (var round = 0; round < 120; round++)
+        {
+            var shape = new Texture2D(random.Next(1, 40), random.Next(1, 40), shapeFormat, mipChain: false) { WrapMode = wrap };
+            random.NextBytes(shape.GetRawTextureData());
+            var fast = PaintCanvas.Noise(61, 47, round);
+            var scalar = fast.Copy();
+            var brush = new Vello_Brush
+            {
+                Blend = mode,
+                Shape = shape,
+                Size = new Vector2(Range(0.5f, 70f), Range(0.5f, 70f)),
+                Angle = round % 6 == 5 ? Range(-4f, 4f) : 0f,
+                Opacity = round % 7 == 0 ? Range(1f, 2f) : Range(-0.1f, 1f),
+                Color = new Color(Range(-0.2f, 1.2f), Range(-0.2f, 1.2f), Range(-0.2f, 1.2f), round % 5 == 0 ? 0f : Range(-0.1f, 1.2f)),
+                Direction = new Vector2(Range(-1f, 1f), Range(-1f, 1f)),
+            };
+            var x = round % 3 == 0 ? MathF.Round(Range(-5f, 66f)) : Range(-5f, 66f);
+            var y = round % 4 == 0 ? MathF.Round(Range(-5f, 52f)) : Range(-5f, 52f);
+
+            PaintCanvas.Stamp(brush, fast, x, y);
+            Vello_StampBlender.ForceScalar = true;
+            try
+            {
+                PaintCanvas.Stamp(brush, scalar, x, y);
+            }
+            finally
+            {
+                Vello_StampBlender.ForceScalar = false;
+            }
+
+            Assert.True(fast.GetRawTextureData().SequenceEqual(scalar.GetRawTextureData()), $"round {round}: the two paths differ");
+        }
+    }
+
     [Fact]
     public void TheVectorReadOfAChannelIsByteOver255ForEveryByte()
     {

@@ -176,6 +176,41 @@ public sealed class VelloPaintToolTests : IDisposable
         Assert.Equal(mode == NearestOrAll.All, (Color32)back.GetPixel(42, 26) != White);
     }
 
+    [Fact]
+    public void ABallThrownAtAPanelPaintsWhereItHits()
+    {
+        var texture = PaintWorld.Canvas("target", White);
+
+        // Turned to face the thrower: the physics meets a mesh from its front side only.
+        PaintWorld.PaintablePanel("Panel", 4f, texture).Transform.Rotation = Platform.Engine.Rotation.Euler(0f, 180f, 0f);
+        var ball = new Prefab("Ball", root =>
+        {
+            root.AddComponent<SphereCollider>(c => c.Radius = 0.1f);
+            root.AddComponent<Rigidbody>(b =>
+            {
+                b.Mass = 0.3f;
+                b.UseGravity = false;
+            });
+            root.AddComponent<Vello_PaintOnCollision>(p => p.Brush = PaintWorld.RedBrush());
+        });
+        new GameObject("Thrower").AddComponent<Vello_ClickToThrow>(t =>
+        {
+            t.Requires = Platform.Input.KeyCode.Mouse1;
+            t.Template = ball;
+            // Slow enough that a step never carries the ball through the panel's thin mesh.
+            t.Speed = 5f;
+        });
+        using var stamps = PaintWorld.CountStamps(texture);
+
+        _world.Runner.Input.SetPointer(PaintWorld.Centre + new Vector2(40f, 25f));
+        _world.Runner.Input.PressButton(1);
+        _world.Runner.Step();
+        _world.Runner.Input.ReleaseButton(1);
+        _world.Runner.Advance(1.5f);
+
+        Assert.NotEmpty(stamps.Rects);
+    }
+
     private static float ScreenToCanvasX(Texture2D texture, float screenX)
     {
         var camera = Camera.Main!;
