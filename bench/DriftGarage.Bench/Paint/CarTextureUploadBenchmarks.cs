@@ -9,9 +9,9 @@ using DriftGarage.Platform.Window;
 namespace DriftGarage.Bench.Paint;
 
 /// <summary>
-/// The GPU upload of a painted 1024² car livery (with its mip chain rebuilt, as painting asks):
-/// the rectangle of one 24 px or 128 px stamp, against the whole texture as every apply sent it
-/// before. Needs a display: run under xvfb-run. On Xvfb's software GL this measures the driver's
+/// The GPU upload of a painted 1024² car livery: the rectangle of one 24 px or 128 px stamp,
+/// against the whole texture as every apply sent it before, with and without rebuilding the mip
+/// chain (painting rebuilds it; on a software GL that rebuild costs more than the copy). Needs a display: run under xvfb-run. On Xvfb's software GL this measures the driver's
 /// CPU copy, which is still what the size of the upload decides.
 /// </summary>
 [MemoryDiagnoser]
@@ -25,6 +25,10 @@ public class CarTextureUploadBenchmarks
 
     [Params(24, 128, 1024)]
     public int Region { get; set; }
+
+    /// <summary>Whether the mip chain is rebuilt after the upload, as painting asks; without it the copy alone shows.</summary>
+    [Params(true, false)]
+    public bool Mipmaps { get; set; }
 
     [GlobalSetup]
     public void Setup()
@@ -51,11 +55,11 @@ public class CarTextureUploadBenchmarks
     {
         if (Region >= _texture.Width)
         {
-            _texture.Apply();
+            _texture.Apply(Mipmaps);
         }
         else
         {
-            _texture.ApplyRegion(500, 500, Region, Region);
+            _texture.ApplyRegion(500, 500, Region, Region, Mipmaps);
         }
 
         GpuTextures.Get(_texture);
