@@ -138,6 +138,24 @@ public sealed class CarPaintPersistenceTests : IDisposable
         Assert.Contains(log.Entries, e => e.Level == LogLevel.Error && e.Message.StartsWith($"The paint of '{CarKey}' was not saved", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void AfterTheCarIsSwitchedTheStudiosSavePointsSaveTheCarNowShown()
+    {
+        Start();
+        Prefs.SetString(PrefKeys.Money, "100000");
+        Click(Named("Paint"));
+        Click(Named("SaveAndExit"));
+        Prefs.DeleteKey(CarKey);
+
+        Click(Named("ArrowRight"));
+        _runner!.Step(2);
+        Assert.Equal("Coupe(Clone)", Car().Name);
+        _runner.Engine.NotifyApplicationQuit();
+
+        Assert.True(Prefs.HasKey("Coupe(Clone)"));
+        Assert.False(Prefs.HasKey(CarKey));
+    }
+
     /// <summary>A PNG whose header claims the given size, with no pixel data behind it.</summary>
     private static byte[] PngClaiming(int width, int height)
     {

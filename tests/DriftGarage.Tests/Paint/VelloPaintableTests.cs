@@ -73,6 +73,24 @@ public sealed class VelloPaintableTests : IDisposable
         Assert.Equal(2, stamps.Count);
     }
 
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(2f)]
+    [InlineData(0.5f)]
+    public void ACollidersStopHoldsForAScaledPaintableToo(float scale)
+    {
+        // The wall at 4 stops the stroke; the panel behind it at 6 stays clean whatever its scale.
+        var texture = PaintWorld.Canvas("scaled", White);
+        PaintWorld.PaintablePanel("Panel", 6f, texture).Transform.LocalScale = new Vector3(scale, scale, scale);
+        PaintWorld.Wall(4f);
+        PaintWorld.Pointer();
+        using var stamps = PaintWorld.CountStamps(texture);
+
+        _world.Hold(PaintWorld.Centre + new Vector2(13f, 7f));
+
+        Assert.Equal(0, stamps.Count);
+    }
+
     public static TheoryData<int, bool> GroupMasks() => new()
     {
         { -1, true },
