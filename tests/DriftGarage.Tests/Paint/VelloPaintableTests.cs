@@ -170,6 +170,30 @@ public sealed class VelloPaintableTests : IDisposable
     }
 
     [Fact]
+    public void DuplicateOnAwakeGivesTheObjectItsOwnMaterialAndTextureUnderTheSameNames()
+    {
+        var shared = PaintWorld.Canvas("shared", White);
+        var panel = PaintWorld.Panel("Panel", 4f, shared);
+        var material = panel.GetComponent<MeshRenderer>()!.SharedMaterial!;
+        material.Name = "Livery";
+        var paintable = panel.AddComponent<Vello_Paintable>(p => p.Textures = [new Vello_PaintableTexture { DuplicateOnAwake = true }]);
+        PaintWorld.Pointer();
+
+        _world.Hold(PaintWorld.Centre);
+
+        var own = panel.GetComponent<MeshRenderer>()!.SharedMaterial!;
+        // The copy keeps the name; start-up then takes the renderer's own instance of it.
+        Assert.NotSame(material, own);
+        Assert.Equal("Livery (Instance)", own.Name);
+        Assert.Same(shared, material.MainTexture);
+        Assert.NotSame(shared, own.MainTexture);
+        Assert.Equal("shared", own.MainTexture!.Name);
+        Assert.Equal(Red, (Color32)own.MainTexture.GetPixel(32, 32));
+        Assert.Equal(White, (Color32)shared.GetPixel(32, 32));
+        Assert.Same(own.MainTexture, paintable.Textures![0]!.Painter!.Canvas);
+    }
+
+    [Fact]
     public void PaintingAtAUvPaintsEverySelectedSlotThereWhateverItsUvSet()
     {
         var first = PaintWorld.Canvas("first", White);
