@@ -1,6 +1,8 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using DriftGarage.Content;
+using DriftGarage.Content.Cars;
+using DriftGarage.Content.Textures;
 using DriftGarage.Paint;
 using DriftGarage.Platform.Engine;
 using DriftGarage.Platform.Rendering;

@@ -1,5 +1,7 @@
 using System.Numerics;
 using DriftGarage.Content;
+using DriftGarage.Content.Cars;
+using DriftGarage.Content.Textures;
 using DriftGarage.Platform.Engine;
 
 namespace DriftGarage.Paint;

@@ -57,10 +57,18 @@ public sealed class Vello_CoverageMonitorRGBA : Behaviour
             {
                 switch (Dominant(canvas.GetPixel(x, y), CutOff))
                 {
-                    case 0: a++; break;
-                    case 1: b++; break;
-                    case 2: c++; break;
-                    case 3: d++; break;
+                    case 0:
+                        a++;
+                        break;
+                    case 1:
+                        b++;
+                        break;
+                    case 2:
+                        c++;
+                        break;
+                    case 3:
+                        d++;
+                        break;
                 }
             }
         }

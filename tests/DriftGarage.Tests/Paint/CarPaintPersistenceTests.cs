@@ -1,6 +1,8 @@
 using System.Numerics;
 using DriftGarage.Content;
+using DriftGarage.Content.Cars;
 using DriftGarage.Core;
+using DriftGarage.Driving;
 using DriftGarage.Paint;
 using DriftGarage.Platform.Engine;
 using DriftGarage.Platform.Rendering;
@@ -8,7 +10,7 @@ using DriftGarage.Platform.Storage;
 using DriftGarage.Platform.UI;
 using DriftGarage.Platform.Vehicle;
 using DriftGarage.Scenes;
-using DriftGarage.Driving;
+using DriftGarage.Scenes.Garage;
 using DriftGarage.Tests.Storage;
 
 namespace DriftGarage.Tests.Paint;

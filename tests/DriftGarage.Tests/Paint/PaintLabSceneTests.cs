@@ -1,4 +1,5 @@
 using System.Numerics;
+using DriftGarage.Development;
 using DriftGarage.Paint;
 using DriftGarage.Platform.Engine;
 using DriftGarage.Platform.Rendering;

@@ -1,6 +1,6 @@
 using DriftGarage.Platform.Engine;
 
-namespace DriftGarage.Scenes;
+namespace DriftGarage.Development;
 
 /// <summary>Removes its object a set time after its first frame (thrown balls, spent explosions).</summary>
 internal sealed class SelfDestruct : Behaviour

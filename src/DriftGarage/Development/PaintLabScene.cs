@@ -1,13 +1,15 @@
 using System.Numerics;
 using DriftGarage.Content;
+using DriftGarage.Content.Cars;
 using DriftGarage.Paint;
 using DriftGarage.Platform.Engine;
 using DriftGarage.Platform.Input;
 using DriftGarage.Platform.Physics;
 using DriftGarage.Platform.Rendering;
 using DriftGarage.Platform.Vehicle;
+using DriftGarage.Scenes;
 
-namespace DriftGarage.Scenes;
+namespace DriftGarage.Development;
 
 /// <summary>
 /// The paint engine on its own ("--scene paint-lab"; not in the build list, no garage button):

@@ -2,7 +2,7 @@ using DriftGarage.Paint;
 using DriftGarage.Platform.Engine;
 using DriftGarage.Platform.UI;
 
-namespace DriftGarage.Scenes;
+namespace DriftGarage.Development;
 
 /// <summary>The paint lab's own button under the overlay's scene buttons: an explosion at a random spot.</summary>
 internal sealed class PaintLabButtons : Behaviour
