@@ -90,9 +90,9 @@ public static class GameHost
                 engine.Scenes.Add(GameNames.RenderCheck, RenderCheckScene.Build);
             }
 
-            if (options.Scene == PaintLabScene.Name && engine.Scenes.Find(PaintLabScene.Name) is null)
+            if (options.Scene == GameNames.PaintLab && engine.Scenes.Find(GameNames.PaintLab) is null)
             {
-                engine.Scenes.Add(PaintLabScene.Name, PaintLabScene.Build);
+                engine.Scenes.Add(GameNames.PaintLab, PaintLabScene.Build);
             }
             if (engine.Scenes.Find(options.Scene) is null)
             {

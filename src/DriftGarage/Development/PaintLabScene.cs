@@ -1,6 +1,7 @@
 using System.Numerics;
 using DriftGarage.Content;
 using DriftGarage.Content.Cars;
+using DriftGarage.Core;
 using DriftGarage.Paint;
 using DriftGarage.Platform.Engine;
 using DriftGarage.Platform.Input;
@@ -21,11 +22,6 @@ namespace DriftGarage.Development;
 /// </summary>
 public static class PaintLabScene
 {
-    public const string Name = "paint-lab";
-
-    /// <summary>The lab car's object name, which is also its store key.</summary>
-    public const string CarName = "PaintLabCar";
-
     public const string PanelName = "Panel";
     public const string SphereName = "Sphere";
     public const string PillarName = "Pillar";
@@ -115,7 +111,7 @@ public static class PaintLabScene
         holder.Transform.Position = new Vector3(1.6f, 0f, 5.5f);
         holder.Transform.Rotation = Rotation.Euler(0f, 105f, 0f);
         var car = CarFleet.Templates[1].Instantiate(holder.Transform);
-        car.Name = CarName;
+        car.Name = GameNames.PaintLabCar;
 
         // A show car: it stands still, and its box collider (which would stand in front of its
         // bonnet) stays out of the strokes.

@@ -21,7 +21,7 @@ public sealed class Vello_CoverageMonitorRGBA : Behaviour
 
     public int MaterialIndex;
 
-    public string TextureName = "_MainTex";
+    public string TextureName = Material.MainTextureProperty;
 
     public int TotalCoverageA;
     public int TotalCoverageB;

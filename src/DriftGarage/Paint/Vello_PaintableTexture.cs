@@ -1,5 +1,6 @@
 using System.Numerics;
 using DriftGarage.Platform.Engine;
+using DriftGarage.Platform.Rendering;
 
 namespace DriftGarage.Paint;
 
@@ -13,7 +14,7 @@ public sealed class Vello_PaintableTexture
 
     public int MaterialIndex;
 
-    public string TextureName = "_MainTex";
+    public string TextureName = Material.MainTextureProperty;
 
     public Vello_CoordType Coord = Vello_CoordType.UV1;
 

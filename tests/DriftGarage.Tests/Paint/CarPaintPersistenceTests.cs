@@ -185,7 +185,7 @@ public sealed class CarPaintPersistenceTests : IDisposable
 
     private static GameObject Named(string name) => GameEngine.Current.AllObjects.Single(o => o.Name == name && !o.IsDestroyed);
 
-    private static GameObject Car() => Named(GarageScene.HolderName).Transform.GetChild(0).GameObject;
+    private static GameObject Car() => Named(GameNames.PlaceForCar).Transform.GetChild(0).GameObject;
 
     private static Texture2D CarTexture() => Car().Transform.Find("Body")!.GameObject.GetComponent<MeshRenderer>()!.Material!.MainTexture!;
 
@@ -196,8 +196,8 @@ public sealed class CarPaintPersistenceTests : IDisposable
         Vello_Paintable.AllPaintables.Clear();
         SkidmarksTemplate.Register();
         _runner = new HeadlessRunner(dataFolder: _folder.Path);
-        _runner.Scenes.Add(GameScenes.Garage, GarageScene.Build);
-        _runner.LoadScene(GameScenes.Garage);
+        _runner.Scenes.Add(GameNames.Garage, GarageScene.Build);
+        _runner.LoadScene(GameNames.Garage);
         _runner.Step(3);
     }
 

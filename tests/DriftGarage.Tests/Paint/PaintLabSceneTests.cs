@@ -1,4 +1,5 @@
 using System.Numerics;
+using DriftGarage.Core;
 using DriftGarage.Development;
 using DriftGarage.Paint;
 using DriftGarage.Platform.Engine;
@@ -18,8 +19,8 @@ public sealed class PaintLabSceneTests : IDisposable
         Screen.Width = PaintWorld.ScreenWidth;
         Screen.Height = PaintWorld.ScreenHeight;
         _runner = new HeadlessRunner();
-        _runner.Scenes.Add(PaintLabScene.Name, PaintLabScene.Build);
-        _runner.LoadScene(PaintLabScene.Name);
+        _runner.Scenes.Add(GameNames.PaintLab, PaintLabScene.Build);
+        _runner.LoadScene(GameNames.PaintLab);
         _runner.Step(3);
     }
 
@@ -30,7 +31,7 @@ public sealed class PaintLabSceneTests : IDisposable
     }
 
     [Theory]
-    [InlineData(PaintLabScene.CarName + "/Body", 0.93f, 0.6f, 1.2f)]
+    [InlineData(GameNames.PaintLabCar + "/Body", 0.93f, 0.6f, 1.2f)]
     [InlineData(PaintLabScene.PanelName, 0.3f, 0f, 0.35f)]
     [InlineData(PaintLabScene.SphereName, 0.1f, 0.2f, -0.87f)]
     [InlineData(PaintLabScene.PillarName, 0.05f, 0.6f, -0.5f)]
