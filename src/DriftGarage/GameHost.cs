@@ -8,6 +8,7 @@ using DriftGarage.Platform.Rendering;
 using DriftGarage.Platform.Storage;
 using DriftGarage.Platform.UI;
 using DriftGarage.Platform.Window;
+using DriftGarage.Rewards;
 using DriftGarage.Scenes;
 
 namespace DriftGarage;
@@ -83,6 +84,7 @@ public static class GameHost
 
         using (engine)
         {
+            CatalogueAddress.Resolve(options.Catalogue, Environment.GetEnvironmentVariable);
             GameScenes.Register(engine.Scenes);
             if (options.Scene == GameNames.RenderCheck && engine.Scenes.Find(GameNames.RenderCheck) is null)
             {

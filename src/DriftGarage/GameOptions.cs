@@ -28,6 +28,9 @@ public sealed record GameOptions
           --screenshot FILE    write the last frame to FILE (a .png) before quitting
           --perf-log FILE      write every frame's times to FILE (CSV) and log the median and
                                99th percentile frame time of each scene when the game closes
+          --catalogue URL      the game catalogue shown under "More games" (an http or https
+                               address, remembered for later runs; "none" forgets it; without
+                               it DRIFTGARAGE_CATALOGUE, then the remembered address is used)
           --help               show this help
 
         In the game: F3 shows the frame timing, F11 toggles fullscreen, F12 writes a screenshot
@@ -65,6 +68,9 @@ public sealed record GameOptions
     public string? PerfLog { get; init; }
 
     public bool Help { get; init; }
+
+    /// <summary>The catalogue address given on the command line ("none" to forget the stored one), or null.</summary>
+    public string? Catalogue { get; init; }
 
     /// <summary>Reads the options; on a mistake gives a message that names the option and what it needs.</summary>
     public static bool TryParse(
@@ -105,7 +111,7 @@ public sealed record GameOptions
 
                     result = result with { Fullscreen = true };
                     continue;
-                case "--data-dir" or "--width" or "--height" or "--scene" or "--frames" or "--screenshot" or "--perf-log":
+                case "--data-dir" or "--width" or "--height" or "--scene" or "--frames" or "--screenshot" or "--perf-log" or "--catalogue":
                     break;
                 default:
                     error = name.StartsWith('-')
@@ -180,6 +186,16 @@ public sealed record GameOptions
                 return true;
             case "--perf-log":
                 return ApplyPerfLog(ref result, value, out error);
+            case "--catalogue":
+                var address = value.Trim();
+                if (address != Rewards.CatalogueAddress.None && !Rewards.CatalogueAddress.IsValid(address, out var problem))
+                {
+                    error = $"--catalogue needs an http or https address or \"{Rewards.CatalogueAddress.None}\": {problem}";
+                    return false;
+                }
+
+                result = result with { Catalogue = address };
+                return true;
             default:
                 return ApplyScreenshot(ref result, value, out error);
         }

@@ -329,6 +329,21 @@ public sealed partial class Texture2D
     /// </summary>
     public byte[] EncodeToPNG()
     {
+        using var stream = new MemoryStream();
+        new ImageWriter().WritePng(TopRowFirstRgba(), Width, Height, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, stream);
+        return stream.ToArray();
+    }
+
+    /// <summary>The pixels as a baseline JPEG (alpha dropped) at <paramref name="quality"/> 1..100.</summary>
+    public byte[] EncodeToJPG(int quality = 75)
+    {
+        using var stream = new MemoryStream();
+        new ImageWriter().WriteJpg(TopRowFirstRgba(), Width, Height, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, stream, Math.Clamp(quality, 1, 100));
+        return stream.ToArray();
+    }
+
+    private byte[] TopRowFirstRgba()
+    {
         ThrowIfNotReadable();
         var rgba = new byte[Width * Height * 4];
         var target = MemoryMarshal.Cast<byte, Color32>(rgba.AsSpan());
@@ -342,9 +357,7 @@ public sealed partial class Texture2D
             }
         }
 
-        using var stream = new MemoryStream();
-        new ImageWriter().WritePng(rgba, Width, Height, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, stream);
-        return stream.ToArray();
+        return rgba;
     }
 
     /// <summary>

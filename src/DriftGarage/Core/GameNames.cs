@@ -92,6 +92,9 @@ public static class GameNames
     /// <summary>The label a checkpoint run shows its pay on.</summary>
     public const string CashLabel = "Cash";
 
+    /// <summary>The child of a game catalogue entry that carries the entry's link.</summary>
+    public const string CatalogueEntryButton = "Button";
+
     /// <summary>The tag of the player's car.</summary>
     public const string PlayerTag = "Player";
 }
