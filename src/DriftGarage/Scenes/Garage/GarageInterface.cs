@@ -8,6 +8,7 @@ using DriftGarage.Platform.Engine;
 using DriftGarage.Platform.Rendering;
 using DriftGarage.Platform.UI;
 using DriftGarage.Platform.Vehicle;
+using DriftGarage.Rewards;
 using DriftGarage.Studio;
 
 namespace DriftGarage.Scenes.Garage;
@@ -52,6 +53,8 @@ internal sealed class GarageInterface
     private Button _closeResult = null!;
     private Button _settings = null!;
     private Button _closeSettings = null!;
+    private Button _moreGames = null!;
+    private MoreGamesPanel _moreGamesPanel = null!;
     private Button[] _qualityButtons = [];
     private Label _qualityNow = null!;
     private Button _frameTiming = null!;
@@ -128,6 +131,7 @@ internal sealed class GarageInterface
         ui.BuildDriftResult(root);
         ui.BuildPurchaseConfirm(root);
         ui.BuildSettings(root);
+        ui._moreGamesPanel = MoreGamesPanel.Build(root, CatalogueAddress.Current);
         ui.BuildPaintStudio(root);
         ui.BuildLoading(root);
         return ui;
@@ -196,6 +200,7 @@ internal sealed class GarageInterface
             ShowFrameTiming();
         });
         _closeSettings.OnClick.AddListener(_quality.Settings);
+        _moreGames.OnClick.AddListener(() => _moreGamesPanel.Panel.SetActive(true));
         _qualityButtons[0].OnClick.AddListener(() => Pick(_quality.Low));
         _qualityButtons[1].OnClick.AddListener(() => Pick(_quality.Medium));
         _qualityButtons[2].OnClick.AddListener(() => Pick(_quality.High));
@@ -293,6 +298,9 @@ internal sealed class GarageInterface
         Caption(level.Transform, "LEVEL", new Vector2(90f, -8f));
         LevelLabel = UiFactory.CreateLabel(level.Transform, "Level", "0", new Vector2(150f, 50f), 40, new Vector2(90f, 6f), BottomLeft, TextAnchor.MiddleLeft);
         LevelLabel.Bold = true;
+
+        _moreGames = UiFactory.CreateButton(hud, MoreGamesPanel.OpenButtonName, "MORE GAMES", new Vector2(260f, 88f), new Vector2(-400f, -28f), TopRight, fontSize: 30);
+        _moreGames.GetComponent<Image>()!.Color = UiTheme.PanelRaised;
 
         _settings = IconButton(hud, "Settings", GarageIcons.Gear, new Vector2(88f, 88f), new Vector2(-28f, -28f), TopRight);
         _settings.GetComponent<Image>()!.Color = UiTheme.PanelRaised;
