@@ -20,6 +20,16 @@ public sealed class HouseAds_BannerSystem : Behaviour
     public GameObject? close_banner_button;
 
     private WebRequest? _request;
+    private string? _pendingPicture;
+
+    protected override void OnEnable()
+    {
+        // Hiding the banner stops its routine; a picture still on its way is asked for again.
+        if (_pendingPicture is { } address)
+        {
+            StartCoroutine(LoadPicture(address));
+        }
+    }
 
     protected override void Start()
     {
@@ -57,8 +67,11 @@ public sealed class HouseAds_BannerSystem : Behaviour
 
     private IEnumerator LoadPicture(string address)
     {
+        _request?.Abort();
+        _pendingPicture = address;
         var request = _request = WebRequest.GetTexture(address);
         yield return request;
+        _pendingPicture = null;
         if (!request.Succeeded)
         {
             // A banner without its picture says nothing; it goes away.

@@ -38,26 +38,56 @@ public sealed class HouseAds_Controller : Behaviour
     public GameObject? Instance;
 
     private readonly List<WebRequest> _requests = new();
+    private readonly List<GameObject> _entries = new();
+    private bool _started;
+    private bool _finished;
 
     protected override void Start()
     {
+        _started = true;
         json_link = HouseAds_Data.main_link;
         if (string.IsNullOrWhiteSpace(json_link))
         {
+            _finished = true;
             SetStatus("No game catalogue is set.");
             return;
         }
 
+        Begin();
+    }
+
+    protected override void OnEnable()
+    {
+        // Hiding the list stops its routine; a list left unfinished starts over when shown again.
+        if (_started && !_finished)
+        {
+            Begin();
+        }
+    }
+
+    protected override void OnDestroy() => AbortAll();
+
+    private void Begin()
+    {
+        AbortAll();
+        foreach (var entry in _entries)
+        {
+            Destroy(entry);
+        }
+
+        _entries.Clear();
         SetStatus("Loading games…");
         StartCoroutine(Build());
     }
 
-    protected override void OnDestroy()
+    private void AbortAll()
     {
         foreach (var request in _requests)
         {
             request.Abort();
         }
+
+        _requests.Clear();
     }
 
     private IEnumerator Build()
@@ -102,6 +132,7 @@ public sealed class HouseAds_Controller : Behaviour
             var game = games[n];
             var content = spawn_slider_content.Transform;
             Instance = game_obj.Instantiate(content.Position, content.Rotation, content);
+            _entries.Add(Instance);
             var icon = icons[n]!;
             yield return icon;
             if (Instance.IsDestroyed)
@@ -136,6 +167,8 @@ public sealed class HouseAds_Controller : Behaviour
                 CatalogueDocument.StoreFirstApp(game);
             }
         }
+
+        _finished = true;
     }
 
     private WebRequest Track(WebRequest request)

@@ -19,12 +19,22 @@ public sealed class HouseAds_SingleApp : Behaviour
     public bool start_load;
 
     private WebRequest? _request;
+    private string? _pendingIcon;
 
     protected override void Start()
     {
         if (start_load)
         {
             load_one_app();
+        }
+    }
+
+    protected override void OnEnable()
+    {
+        // Hiding the tile stops its routine; an icon still on its way is asked for again.
+        if (_pendingIcon is { } address)
+        {
+            StartCoroutine(LoadIcon(address));
         }
     }
 
@@ -54,8 +64,10 @@ public sealed class HouseAds_SingleApp : Behaviour
     private IEnumerator LoadIcon(string address)
     {
         _request?.Abort();
+        _pendingIcon = address;
         var request = _request = WebRequest.GetTexture(address);
         yield return request;
+        _pendingIcon = null;
         if (!request.Succeeded)
         {
             // The tile keeps the picture it has (the placeholder).

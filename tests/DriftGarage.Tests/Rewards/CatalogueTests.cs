@@ -121,6 +121,30 @@ public sealed class CatalogueTests : IDisposable
         }
     }
 
+    [Fact]
+    public void ClosingThePanelWhileItLoadsAndOpeningItAgainFinishesTheListTheTileAndTheBanner()
+    {
+        var firstIcon = new TaskCompletionSource();
+        var banner = new TaskCompletionSource();
+        _garage.Routes["/icons/icon0.png"] = _garage.Routes["/icons/icon0.png"] with { HeldUntil = firstIcon.Task };
+        _garage.Routes["/banner.png"] = _garage.Routes["/banner.png"] with { HeldUntil = banner.Task };
+        _garage.OpenGarage(_garage.Serve(Document(Games(3), Banner("1"))));
+        _garage.OpenMoreGames();
+        Assert.True(_garage.WaitFor(() => _garage.Tile.ActiveSelf && _garage.Server.Requests.Count(p => p == "/icons/icon0.png") == 2 && _garage.Server.Requests.Contains("/banner.png")));
+
+        _garage.Click(CatalogueGarage.Named(MoreGamesPanel.CloseName));
+        firstIcon.SetResult();
+        banner.SetResult();
+        _garage.Runner.Step(10);
+        _garage.OpenMoreGames();
+
+        Assert.True(_garage.WaitFor(() => _garage.Entries.Count == 3 && IconArrived(_garage.Entries[2], 2) && TileIconArrived()
+            && _garage.BannerPicture.GetComponent<RawImage>()!.Texture?.Name == "banner.png"));
+        _garage.Runner.Step(5);
+        Assert.Equal(["Game 0", "Game 1", "Game 2"], _garage.Entries.Select(CatalogueGarage.Title));
+        AssertShows(CatalogueGarage.Icon(_garage.Entries[0]), IconColours[0]);
+    }
+
     [Theory]
     [InlineData("bad JSON", "is not a catalogue document")]
     [InlineData("404 page", "is not a catalogue document")]
