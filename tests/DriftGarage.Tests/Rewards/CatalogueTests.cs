@@ -285,6 +285,21 @@ public sealed class CatalogueTests : IDisposable
         Assert.Contains("\"Game 1\"", line.Message, StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void ABannerWhosePictureFailsIsLoggedAndTakenAway_TheListStays()
+    {
+        _garage.Routes["/banner.png"] = LoopbackResponse.Bytes(TestImages.Bomb(2048), "image/png");
+        _garage.OpenGarage(_garage.Serve(Document(Games(3), Banner("1"))));
+        _garage.OpenMoreGames();
+
+        Assert.True(_garage.WaitFor(() => _garage.Logged("banner picture")));
+        Assert.True(_garage.WaitFor(() => _garage.Entries.Count == 3 && IconArrived(_garage.Entries[2], 2)));
+        Assert.False(_garage.BannerPicture.ActiveSelf);
+        Assert.False(_garage.CloseBanner.ActiveSelf);
+        Assert.Contains(_garage.LogLines, e => e.Message.Contains("banner.png not shown: an image of 2048 x 2048", StringComparison.Ordinal));
+        Assert.Equal(["Game 0", "Game 1", "Game 2"], _garage.Entries.Select(CatalogueGarage.Title));
+    }
+
     [Theory]
     [InlineData("javascript:alert(1)")]
     [InlineData("file:///etc/passwd")]
