@@ -1,6 +1,6 @@
-using DriftGarage.Core;
 using System.Numerics;
 using DriftGarage.Content;
+using DriftGarage.Core;
 using DriftGarage.Platform.Engine;
 using DriftGarage.Platform.UI;
 
