@@ -13,45 +13,26 @@ namespace DriftGarage.Tests.Window;
 /// present, the window's size, not one flat colour; and, on the fixed render-check scene, not
 /// mirrored, not flipped and not stretched at two window proportions.
 /// </summary>
-public sealed class WindowSmokeTests(ITestOutputHelper output) : IDisposable
+public sealed class WindowSmokeTests(SmokeRuns runs, ITestOutputHelper output) : IClassFixture<SmokeRuns>
 {
-    private readonly string _folder = Path.Combine(Path.GetTempPath(), "drift-garage-smoke-" + Guid.NewGuid().ToString("N"));
-
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(_folder, recursive: true);
-        }
-        catch (IOException)
-        {
-            // A leftover temp folder is harmless.
-        }
-    }
-
     [SkippableFact]
     public void TheGameDrawsTheGarageUnderXvfb()
     {
-        var frame = Run("garage", 1280, 720);
+        var frame = Run(GameNames.Garage, 1280, 720);
         var distinct = frame.GetPixels32().Distinct().Count();
         Assert.True(distinct > 200, $"the frame is (nearly) one flat colour: {distinct} distinct colours");
 
         // The store survived the run and its clean shutdown.
-        Assert.True(File.Exists(Path.Combine(_folder, "data", "prefs.db")));
+        Assert.True(File.Exists(Path.Combine(runs.DataFolder(GameNames.Garage, 1280, 720), "prefs.db")));
     }
 
     [SkippableFact]
     public void TheFrameIsNeitherMirroredNorStretchedAtAnyWindowSize()
     {
-        // Both sizes run at once, each with a data folder of its own.
-        var sizes = new[] { (Width: 1280, Height: 720), (Width: 1000, Height: 700) };
-        var runs = sizes.Select(s => Task.Run(() => Run(GameNames.RenderCheck, s.Width, s.Height, $"data-{s.Width}x{s.Height}"))).ToArray();
-        var frames = Task.WhenAll(runs).GetAwaiter().GetResult();
         var shapes = new List<float>();
-        for (var i = 0; i < sizes.Length; i++)
+        foreach (var (width, height) in new[] { (1280, 720), (1000, 700) })
         {
-            var (width, height) = sizes[i];
-            var frame = frames[i];
+            var frame = Run(GameNames.RenderCheck, width, height);
 
             // Red sits right of the centre, blue left and green above (screen y grows upwards).
             var red = Find(frame, c => c.R > 200 && c.G < 60 && c.B < 60);
@@ -75,7 +56,7 @@ public sealed class WindowSmokeTests(ITestOutputHelper output) : IDisposable
 
         var (exit, stdout, stderr) = GameProcess.Run(
             "dotnet",
-            [GameProcess.GameDll, "--frames", "5", "--data-dir", Path.Combine(_folder, "data")],
+            [GameProcess.GameDll, "--frames", "5", "--data-dir", Path.Combine(runs.Folder, "data-no-display")],
             start =>
             {
                 start.Environment.Remove("DISPLAY");
@@ -88,25 +69,19 @@ public sealed class WindowSmokeTests(ITestOutputHelper output) : IDisposable
         Assert.DoesNotContain("   at ", stdout + stderr);
     }
 
-    /// <summary>Runs the game under Xvfb for 120 frames and returns the frame it wrote; skips the test where it cannot run.</summary>
-    private Texture2D Run(string scene, int width, int height, string dataFolder = "data")
+    /// <summary>The frame the game wrote after 120 frames under Xvfb; skips the test where it cannot run.</summary>
+    private Texture2D Run(string scene, int width, int height)
     {
         Skip.IfNot(OperatingSystem.IsLinux(), "The window smoke test runs on Linux under Xvfb only.");
-        var xvfbRun = GameProcess.FindOnPath("xvfb-run");
-        if (xvfbRun is null)
+        if (runs.XvfbRun is null)
         {
             const string missing = "xvfb-run is not installed, so the window smoke test cannot run (apt-get install xvfb xauth libgl1-mesa-dri; .ci/run installs them)";
             Assert.False(GameProcess.OnCi, missing);
             throw new SkipException(missing);
         }
 
-        Directory.CreateDirectory(_folder);
-        var shot = Path.Combine(_folder, $"{scene}-{width}x{height}.png");
-        var (exit, stdout, stderr) = GameProcess.Run(
-            xvfbRun,
-            ["-a", "-n", FirstServerNumber(), "-s", "-screen 0 1920x1080x24", "dotnet", GameProcess.GameDll, "--frames", "120", "--screenshot", shot,
-             "--data-dir", Path.Combine(_folder, dataFolder), "--scene", scene, "--width", width.ToString(CultureInfo.InvariantCulture),
-             "--height", height.ToString(CultureInfo.InvariantCulture)]);
+        var (exit, stdout, stderr) = runs.Result(scene, width, height);
+        var shot = runs.Screenshot(scene, width, height);
         output.WriteLine(stdout);
         Assert.True(exit == 0, $"the game exited with {exit}:\n{stdout}\n{stderr}");
         Assert.True(File.Exists(shot), $"no screenshot was written:\n{stdout}\n{stderr}");
@@ -116,13 +91,6 @@ public sealed class WindowSmokeTests(ITestOutputHelper output) : IDisposable
         Assert.Equal(height, frame.Height);
         return frame;
     }
-
-    /// <summary>
-    /// Where xvfb-run starts looking for a free display number. Runs started at the same moment
-    /// (parallel test runs, other tools) would all try :99 first and can end up on one another's
-    /// server; a random start keeps them apart.
-    /// </summary>
-    private static string FirstServerNumber() => Random.Shared.Next(100, 30000).ToString(CultureInfo.InvariantCulture);
 
     /// <summary>The box around the pixels that match, in screen pixels with y up.</summary>
     private static (int Count, Vector2 Center, float Width, float Height) Find(Texture2D frame, Func<Color32, bool> match)
