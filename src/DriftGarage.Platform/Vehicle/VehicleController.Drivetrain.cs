@@ -221,6 +221,14 @@ public sealed partial class VehicleController
             wheel.MotorTorque = motor;
 
             var wheelBrake = brake * (front ? 0.3f : 0.2f);
+            if (wheelBrake > 0f && wheel.IsGrounded)
+            {
+                // Past what the tyre carries the wheel only locks and slides further: stronger
+                // brakes stop shorter up to the grip, never longer.
+                var grip = wheel.ForwardFriction.Evaluate(wheel.ForwardFriction.ExtremumSlip) * wheel.SuspensionForce * wheel.Radius * LaunchGripMargin;
+                wheelBrake = MathF.Min(wheelBrake, grip);
+            }
+
             if (Abs && wheelBrake > 0f && wheel.ForwardSlip < -0.15f)
             {
                 wheelBrake *= 0.3f;

@@ -89,6 +89,30 @@ public static class GameNames
     /// <summary>The garage object that plays the rewarded video.</summary>
     public const string RewardedVideo = "RewardedVideo";
 
+    /// <summary>The garage's customizer panel, whose car is the one on show.</summary>
+    public const string TorqCustomizerExample = "Torq_CustomizerExample";
+
+    /// <summary>The garage's statistics of the car on show: a slider and a label each.</summary>
+    public const string MaxSpeedSlider = "Max Speed Slider";
+
+    public const string HorsepowerSlider = "Horsepower Slider";
+
+    public const string BrakesSlider = "Brakes Slider";
+
+    public const string MaxSpeedText = "Max Speed Text";
+
+    public const string HorsepowerText = "Horsepower Text";
+
+    public const string BrakesText = "Brakes Text";
+
+    /// <summary>The car's underglow; its child 0 is the glow light.</summary>
+    public const string Projector = "Projector";
+
+    /// <summary>The gold exchange's two amounts: the gold given and the money paid.</summary>
+    public const string ExchangeGoldLabel = "1";
+
+    public const string ExchangeMoneyLabel = "2";
+
     /// <summary>The label a checkpoint run shows its pay on.</summary>
     public const string CashLabel = "Cash";
 

@@ -15,7 +15,8 @@ namespace DriftGarage.Content.Cars;
 /// first is the starter, unlocked from the start; it still carries a price because a car's price
 /// sets what its drift points pay (price / 150 000 a point, so a price of 0 would pay nothing):
 /// 120 000 makes a good four-second slide of the starter worth over a thousand. Prices rise from
-/// there in steps a few runs and drifts apart, and two are sold for gold.
+/// there in steps a few runs and drifts apart, and two are sold for gold. The brakes start short
+/// of what the tyres hold, so the garage's brake boosts shorten a stop until they reach it.
 /// </summary>
 public static class CarFleet
 {
@@ -25,17 +26,17 @@ public static class CarFleet
     [
         // Front drive pulls a slide straight, so the throttle loosens the rear instead; a grippier
         // sliding rear then straightens the car as soon as the driver lets go.
-        new(CarShapes.Hatchback, 120000, false, 1050f, 170f, 1700f, 3000f, DrivetrainMode.FWD, SteerAngle: 38f, StartSlip: 0.22f, RearSlideGrip: 0.9f, PowerSlide: 0.7f),
-        new(CarShapes.Coupe, 150000, false, 1250f, 210f, 2500f, 3600f, DrivetrainMode.RWD, StartSlip: 0.2f),
+        new(CarShapes.Hatchback, 120000, false, 1050f, 170f, 1700f, 2200f, DrivetrainMode.FWD, SteerAngle: 38f, StartSlip: 0.22f, RearSlideGrip: 0.9f, PowerSlide: 0.7f),
+        new(CarShapes.Coupe, 150000, false, 1250f, 210f, 2500f, 2700f, DrivetrainMode.RWD, StartSlip: 0.2f),
         // The pickup and the rally car send most of their torque rearwards, so the throttle holds the
         // tail out; how much the sliding rear still grips sets how soon each comes straight when let go.
         new(CarShapes.Pickup, 200000, false, 1700f, 185f, 3200f, 4200f, DrivetrainMode.AWD, SuspensionDistance: 0.26f, SuspensionSpring: 42000f, SuspensionDamper: 4200f, AwdFrontShare: 0.15f, RearSlideGrip: 0.7f),
         // The muscle car and the supercar have more torque than their rear tyres carry in the low
         // gears: flat out in a straight line they hold traction up to speed.
         new(CarShapes.Muscle, 250000, false, 1500f, 235f, 3600f, 3800f, DrivetrainMode.RWD, SteerAngle: 34f, StartSlip: 0.18f, LaunchTractionSpeed: 40f),
-        new(CarShapes.Supercar, 300000, false, 1350f, 300f, 4200f, 5200f, DrivetrainMode.RWD, SteerAngle: 32f, SuspensionDistance: 0.16f, SuspensionSpring: 48000f, SuspensionDamper: 4600f, StartSlip: 0.2f, LaunchTractionSpeed: 80f),
+        new(CarShapes.Supercar, 300000, false, 1350f, 300f, 4200f, 3400f, DrivetrainMode.RWD, SteerAngle: 32f, SuspensionDistance: 0.16f, SuspensionSpring: 48000f, SuspensionDamper: 4600f, StartSlip: 0.2f, LaunchTractionSpeed: 80f),
         new(CarShapes.Van, 25, true, 1900f, 165f, 3000f, 4200f, DrivetrainMode.RWD, SuspensionDistance: 0.24f, SuspensionSpring: 46000f, SuspensionDamper: 4600f),
-        new(CarShapes.Rally, 60, true, 1200f, 220f, 3000f, 4000f, DrivetrainMode.AWD, SteerAngle: 40f, SuspensionDistance: 0.24f, StartSlip: 0.22f, AwdFrontShare: 0.2f, RearSlideGrip: 0.9f),
+        new(CarShapes.Rally, 60, true, 1200f, 220f, 3000f, 2800f, DrivetrainMode.AWD, SteerAngle: 40f, SuspensionDistance: 0.24f, StartSlip: 0.22f, AwdFrontShare: 0.2f, RearSlideGrip: 0.9f),
     ];
 
     /// <summary>One template per model, in the same order.</summary>
@@ -121,6 +122,13 @@ public static class CarFleet
             c.RearLeftWheel = mounts[2];
             c.RearRightWheel = mounts[3];
         });
+        root.AddComponent<Propertys>(p =>
+        {
+            p.SpeedLimit = BoostPlan.SpeedLimit(car.MaximumSpeed);
+            p.BrakeLimit = BoostPlan.BrakeLimit(car.BrakeTorque);
+            p.TorqueLimit = BoostPlan.TorqueLimit(car.EngineTorque);
+        });
+        root.AddComponent<UnderglowSceneSwitch>();
         root.AddComponent<VehicleCameraConfig>(c =>
         {
             c.ThirdPersonDistance = 4.2f + (bounds.Size.Z * 0.55f);

@@ -69,6 +69,8 @@ internal sealed class GarageInterface
     private Button _confirmPurchase = null!;
     private Button _cancelPurchase = null!;
     private GoToTheMap _loader = null!;
+    private GarageTuningPanel _tuning = null!;
+    private Button _rate = null!;
 
     private GarageInterface(QualityChoise quality) => _quality = quality;
 
@@ -144,11 +146,13 @@ internal sealed class GarageInterface
         _left.OnClick.AddListener(() =>
         {
             selector.SwitchToLeft();
+            _quality.Left();
             _quality.SetCurrentWheelDistantion();
         });
         _right.OnClick.AddListener(() =>
         {
             selector.SwitchToRight();
+            _quality.Right();
             _quality.SetCurrentWheelDistantion();
         });
         // One click on the price only asks; the car is bought from the confirmation.
@@ -170,6 +174,13 @@ internal sealed class GarageInterface
             selector.CustomSwitcher();
             _quality.SetCurrentWheelDistantion();
         });
+        _tuning.SpeedBoost.OnClick.AddListener(_quality.BustToSp);
+        _tuning.BrakeBoost.OnClick.AddListener(_quality.BustToBk);
+        _tuning.TorqueBoost.OnClick.AddListener(_quality.BustToTq);
+        var exchange = _tuning.Exchange.GetComponent<Exchang>()!;
+        _tuning.Exchange.OnValueChanged.AddListener(_ => exchange.E(_tuning.Exchange));
+        _tuning.ExchangeButton.OnClick.AddListener(exchange.Ee);
+        _rate.OnClick.AddListener(_quality.RateOurApp);
         _front.OnValueChanged.AddListener(_ => _quality.WheelsF(_front));
         _rear.OnValueChanged.AddListener(_ => _quality.WheelsR(_rear));
 
@@ -400,30 +411,13 @@ internal sealed class GarageInterface
         // panel inside it is what the tune button shows and hides.
         var customizer = UiFactory.CreateElement(hud, GarageScene.CustomizerName, Vector2.Zero);
         customizer.Stretch();
-        var panel = UiFactory.CreatePanel(customizer.Transform, TuningPanelName, new Vector2(520f, 640f), new Vector2(-28f, 70f), Right);
-        var t = panel.Transform;
-        var title = UiFactory.CreateLabel(t, "Title", "TUNING", new Vector2(460f, 56f), UiTheme.HeadingSize, new Vector2(30f, -22f), TopLeft, TextAnchor.MiddleLeft);
-        title.Bold = true;
-        var sub = UiFactory.CreateLabel(t, "Subtitle", "Suspension travel, per car", new Vector2(460f, 36f), UiTheme.SmallSize, new Vector2(30f, -78f), TopLeft, TextAnchor.MiddleLeft);
-        sub.Color = UiTheme.TextMuted;
-
-        _front = SuspensionSlider(t, GameNames.FrontSuspensionSlider, "Front", -130f);
-        _rear = SuspensionSlider(t, GameNames.RearSuspensionSlider, "Rear", -250f);
-
-        var boosts = UiFactory.CreateLabel(t, "Boosts", "Top speed, brake and torque boosts open with the next workshop update.", new Vector2(460f, 80f), 24, new Vector2(30f, -370f), TopLeft, TextAnchor.UpperLeft);
-        boosts.Color = UiTheme.TextMuted;
-
-        Caption(t, "PRICE OF THE CHANGES", new Vector2(30f, 150f), BottomLeft, TextAnchor.MiddleLeft, 460f);
-
-        // "BuyConfig": child 0 carries the price label, child 1 the coin.
-        _buyConfigButton = UiFactory.CreateButton(t, GameNames.BuyConfigButton, "0 ", new Vector2(270f, 96f), new Vector2(30f, 36f), BottomLeft, fontSize: 40);
-        _buyConfigButton.GetComponent<Image>()!.Color = UiTheme.Success;
-        _buyConfigButton.Transform.GetChild(0).GameObject.GetComponent<Label>()!.RectTransform.Stretch(80f, 6f, 12f, 6f);
-        Icon(_buyConfigButton.Transform, "Coin", GarageIcons.Coin, 60f, new Vector2(14f, 0f), Left);
+        GarageTuningPanel.BuildStatsCard(hud);
+        _tuning = GarageTuningPanel.Build(customizer.Transform, TuningPanelName, _quality);
+        _front = _tuning.Front;
+        _rear = _tuning.Rear;
+        _buyConfigButton = _tuning.BuyConfig;
+        _undo = _tuning.Undo;
         BuyConfig = _buyConfigButton.GameObject;
-
-        _undo = UiFactory.CreateButton(t, "Back", "UNDO", new Vector2(170f, 96f), new Vector2(-30f, 36f), new Vector2(1f, 0f), fontSize: 34);
-        _undo.GetComponent<Image>()!.Color = UiTheme.PanelRaised;
 
         customizer.GameObject.AddComponent<VehicleCustomizerPanel>(p =>
         {
@@ -431,19 +425,8 @@ internal sealed class GarageInterface
             p.RearSuspensionsSlider = _rear;
         });
         Customizer = customizer.GameObject;
-        TuningPanel = panel.GameObject;
+        TuningPanel = _tuning.Panel;
         TuningPanel.SetActive(false);
-    }
-
-    private static Slider SuspensionSlider(Transform panel, string name, string caption, float y)
-    {
-        var label = UiFactory.CreateLabel(panel, caption + " Label", caption.ToUpperInvariant(), new Vector2(240f, 40f), UiTheme.SmallSize, new Vector2(30f, y), TopLeft, TextAnchor.MiddleLeft);
-        label.Bold = true;
-        var value = UiFactory.CreateLabel(panel, caption + " Value", "", new Vector2(200f, 40f), UiTheme.SmallSize, new Vector2(-30f, y), TopRight, TextAnchor.MiddleRight);
-        value.Color = UiTheme.TextMuted;
-        var slider = UiFactory.CreateSlider(panel, name, new Vector2(460f, 56f), 0f, 5f, 2f, position: new Vector2(30f, y - 48f), anchor: TopLeft);
-        slider.OnValueChanged.AddListener(v => value.Text = (v * 10f).ToString("0", CultureInfo.InvariantCulture) + " cm");
-        return slider;
     }
 
     private void BuildDriftResult(Transform overlay)
@@ -509,24 +492,26 @@ internal sealed class GarageInterface
         var dim = UiFactory.CreateImage(overlay, SettingsPanelName, Vector2.Zero, new Color(0f, 0f, 0f, 0.5f));
         dim.RectTransform.Stretch();
         var t = dim.Transform;
-        var card = UiFactory.CreatePanel(t, "Card", new Vector2(760f, 540f));
+        var card = UiFactory.CreatePanel(t, "Card", new Vector2(760f, 680f));
         card.Color = new Color(0.08f, 0.09f, 0.12f, 0.97f);
-        var title = UiFactory.CreateLabel(t, "Title", "GRAPHICS QUALITY", new Vector2(680f, 60f), UiTheme.HeadingSize, new Vector2(0f, 200f));
+        var title = UiFactory.CreateLabel(t, "Title", "GRAPHICS QUALITY", new Vector2(680f, 60f), UiTheme.HeadingSize, new Vector2(0f, 270f));
         title.Bold = true;
-        _qualityNow = UiFactory.CreateLabel(t, "Current", "", new Vector2(680f, 40f), UiTheme.SmallSize, new Vector2(0f, 144f));
+        _qualityNow = UiFactory.CreateLabel(t, "Current", "", new Vector2(680f, 40f), UiTheme.SmallSize, new Vector2(0f, 214f));
         _qualityNow.Color = UiTheme.TextMuted;
 
         string[] names = ["Low", "Medium", "High"];
         _qualityButtons = new Button[names.Length];
         for (var i = 0; i < names.Length; i++)
         {
-            _qualityButtons[i] = UiFactory.CreateButton(t, names[i], names[i].ToUpperInvariant(), new Vector2(210f, 96f), new Vector2((i - 1) * 230f, 50f), fontSize: 34);
+            _qualityButtons[i] = UiFactory.CreateButton(t, names[i], names[i].ToUpperInvariant(), new Vector2(210f, 96f), new Vector2((i - 1) * 230f, 120f), fontSize: 34);
         }
 
         // F3 does the same while playing; the button is where a player looks for it.
-        _frameTiming = UiFactory.CreateButton(t, "FrameTiming", "FRAME TIMING: OFF", new Vector2(440f, 76f), new Vector2(0f, -75f), fontSize: 28);
+        _frameTiming = UiFactory.CreateButton(t, "FrameTiming", "FRAME TIMING: OFF", new Vector2(440f, 76f), new Vector2(0f, -5f), fontSize: 28);
         _frameTiming.GetComponent<Image>()!.Color = UiTheme.PanelRaised;
-        _closeSettings = UiFactory.CreateButton(t, "Close", "CLOSE", new Vector2(240f, 84f), new Vector2(0f, -195f), fontSize: 32);
+        _rate = UiFactory.CreateButton(t, "RateOurApp", "RATE THIS GAME", new Vector2(440f, 76f), new Vector2(0f, -100f), fontSize: 28);
+        _rate.GetComponent<Image>()!.Color = UiTheme.PanelRaised;
+        _closeSettings = UiFactory.CreateButton(t, "Close", "CLOSE", new Vector2(240f, 84f), new Vector2(0f, -230f), fontSize: 32);
         _closeSettings.GetComponent<Image>()!.Color = UiTheme.PanelRaised;
         SettingsPanel = dim.GameObject;
         SettingsPanel.SetActive(false);

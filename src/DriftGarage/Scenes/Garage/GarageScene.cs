@@ -26,7 +26,7 @@ public static class GarageScene
     public const string TurntableName = "Turntable";
     public const string CameraName = "Main Camera";
     public const string PaintCameraName = "PaintCamera";
-    public const string CustomizerName = "Torq_CustomizerExample";
+    public const string CustomizerName = GameNames.TorqCustomizerExample;
     public const string SpawnerObjectName = "TorqCanvas";
 
     /// <summary>
@@ -82,6 +82,14 @@ public static class GarageScene
             s.SpawnPoint = holder.Transform;
         });
 
+        quality.BoostCost = BoostPlan.BoostCost;
+        quality.BoostCountSP = BoostPlan.SpeedStep;
+        quality.BoostCountBK = BoostPlan.BrakeStep;
+        quality.BoostCountTQ = BoostPlan.TorqueStep;
+        quality.CarIndexBoostCostSP = BoostPlan.PriceBases();
+        quality.CarIndexBoostCostBK = BoostPlan.PriceBases();
+        quality.CarIndexBoostCostTQ = BoostPlan.PriceBases();
+        quality.CurentCarIndex = 0;
         quality.SettingsPanel = ui.SettingsPanel;
         quality.TorqCustomizer = ui.Customizer;
         quality.BuyButton = ui.BuyConfig;
