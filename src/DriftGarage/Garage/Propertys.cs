@@ -154,7 +154,7 @@ public sealed class Propertys : Behaviour
             return;
         }
 
-        slider.MaxValue = max;
+        slider.MaxValue = MathF.Max(max, value);
         slider.Value = value;
     }
 }

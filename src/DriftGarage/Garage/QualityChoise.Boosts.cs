@@ -79,12 +79,9 @@ public sealed partial class QualityChoise
         var limits = CarPropertys;
         if (limits != null)
         {
-            SetMax(MS, limits.SpeedLimit);
-            SetMax(SpeedBoostSlider, limits.SpeedLimit);
-            SetMax(MB, limits.BrakeLimit);
-            SetMax(BrakesBoostSlider, limits.BrakeLimit);
-            SetMax(MT, limits.TorqueLimit);
-            SetMax(HorsepowerBoostSlider, limits.TorqueLimit);
+            SetMax(MS, SpeedBoostSlider, limits.SpeedLimit);
+            SetMax(MB, BrakesBoostSlider, limits.BrakeLimit);
+            SetMax(MT, HorsepowerBoostSlider, limits.TorqueLimit);
         }
 
         var i = CurentCarIndex;
@@ -105,17 +102,17 @@ public sealed partial class QualityChoise
         BrakesBoostSlider?.Value = tempB;
         HorsepowerBoostSlider?.Value = tempT;
 
-        if (MS != null && tempS > MS.MaxValue)
+        if (MS != null && tempS > Cap(MS, limits?.SpeedLimit))
         {
             ShowPrice(MaxSpeedBoostButton, null);
         }
 
-        if (MT != null && tempT > MT.MaxValue)
+        if (MT != null && tempT > Cap(MT, limits?.TorqueLimit))
         {
             ShowPrice(HorsepowerBoostButton, null);
         }
 
-        if (MB != null && tempB > MB.MaxValue)
+        if (MB != null && tempB > Cap(MB, limits?.BrakeLimit))
         {
             ShowPrice(BrakeBoostButton, null);
             Log.Info("1");
@@ -184,9 +181,25 @@ public sealed partial class QualityChoise
         return grown;
     }
 
+    /// <summary>The car's cap, or the slider's own maximum for a car without one.</summary>
+    private static float Cap(Slider slider, float? cap) => cap ?? slider.MaxValue;
+
     private static float BaseAt(float[] bases, int i) => (uint)i < (uint)bases.Length ? bases[i] : 0f;
 
-    private static void SetMax(Slider? slider, float max) => slider?.MaxValue = max;
+    /// <summary>
+    /// The cap on a statistic and its preview. A car already past its cap (a template changed
+    /// since the boosts) keeps its value on show, and its next boost reads as MAX.
+    /// </summary>
+    private static void SetMax(Slider? slider, Slider? preview, float cap)
+    {
+        if (slider == null)
+        {
+            return;
+        }
+
+        slider.MaxValue = MathF.Max(cap, slider.Value);
+        preview?.MaxValue = slider.MaxValue;
+    }
 
     private static void ShowValue(Label? label, Slider? slider)
     {
@@ -236,14 +249,15 @@ public sealed partial class QualityChoise
 
         // Fresh prices and next values: a price never shown yet is not 0.
         ShowPrices();
-        var (slider, next, price) = boost switch
+        var limits = CarPropertys;
+        var (slider, next, price, cap) = boost switch
         {
-            Boost.Speed => (MS, tempS, tempS1),
-            Boost.Brakes => (MB, tempB, tempB2),
-            _ => (MT, tempT, tempT3),
+            Boost.Speed => (MS, tempS, tempS1, (float?)limits?.SpeedLimit),
+            Boost.Brakes => (MB, tempB, tempB2, limits?.BrakeLimit),
+            _ => (MT, tempT, tempT3, limits?.TorqueLimit),
         };
 
-        if (slider != null && wallet.Money > price && next <= slider.MaxValue)
+        if (slider != null && wallet.Money > price && next <= Cap(slider, cap))
         {
             slider.Value = next;
             bases[i] *= BaseGrowth;
