@@ -32,6 +32,9 @@ public sealed partial class QualityChoise : Behaviour
     /// <summary>Price of one started slider unit (10 cm of travel).</summary>
     public const float PricePerUnit = 100f;
 
+    /// <summary>A suspension difference below this many slider units is no change.</summary>
+    public const float UnitTolerance = 1e-3f;
+
     /// <summary>Prices are rounded up to a multiple of this.</summary>
     public const float PriceRounding = 25f;
 
@@ -217,7 +220,9 @@ public sealed partial class QualityChoise : Behaviour
         var v = slider.Value;
         ConfigCost = BuyButton != null ? BuyButton.GetComponentInChildren<Label>() : null;
         var stored = front ? FrontWheels : RearWheels;
-        var cost = MathF.Ceiling(MathF.Abs(stored - v)) * PricePerUnit;
+        // Stored travel × 10 carries float residue (0.3 × 10 is not exactly 3): without the
+        // tolerance, a slider put back where it was would be charged a whole unit.
+        var cost = MathF.Max(0f, MathF.Ceiling(MathF.Abs(stored - v) - UnitTolerance)) * PricePerUnit;
         if (stored - v <= 0.8f && v == 0f)
         {
             cost = 0f;
