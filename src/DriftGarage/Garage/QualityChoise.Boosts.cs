@@ -212,8 +212,17 @@ public sealed partial class QualityChoise
     /// <summary>The price on the button's label, or <see cref="MaxText"/> for null.</summary>
     private static void ShowPrice(GameObject? button, float? price)
     {
-        var label = button != null ? button.GetComponentInChildren<Label>(includeInactive: true) : null;
+        if (button == null)
+        {
+            return;
+        }
+
+        var label = button.GetComponentInChildren<Label>(includeInactive: true);
         label?.Text = price is { } p ? p.ToString(CultureInfo.InvariantCulture) : MaxText;
+
+        // At MAX there is nothing to pay for: no coin, and the button reads as spent.
+        button.Transform.Find(CoinIconName)?.GameObject.SetActive(price != null);
+        button.GetComponent<Button>()?.Interactable = price != null;
     }
 
     private void StoreBases()

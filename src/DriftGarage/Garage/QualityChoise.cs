@@ -26,6 +26,9 @@ public sealed partial class QualityChoise : Behaviour
     /// <summary>What a boost button shows once the next boost would pass the cap.</summary>
     public const string MaxText = "  MAX ";
 
+    /// <summary>The price icon on a boost button, hidden at MAX.</summary>
+    public const string CoinIconName = "Coin";
+
     /// <summary>The path and query key of an app's details page in the store.</summary>
     public const string StoreDetailsPath = "/store/apps/details?id=";
 

@@ -133,7 +133,7 @@ internal sealed class GarageTuningPanel
 
         var boost = UiFactory.CreateButton(panel, buttonName, "", new Vector2(150f, 66f), new Vector2(-24f, y - 6f), TopRight, fontSize: 28);
         boost.Transform.GetChild(0).GameObject.GetComponent<Label>()!.RectTransform.Stretch(52f, 4f, 8f, 4f);
-        Icon(boost.Transform, "Coin", GarageIcons.Coin, 40f, new Vector2(8f, 0f));
+        Icon(boost.Transform, QualityChoise.CoinIconName, GarageIcons.Coin, 40f, new Vector2(8f, 0f));
         return (bar, preview, value, boost);
     }
 

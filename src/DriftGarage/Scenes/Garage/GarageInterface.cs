@@ -494,7 +494,7 @@ internal sealed class GarageInterface
         var t = dim.Transform;
         var card = UiFactory.CreatePanel(t, "Card", new Vector2(760f, 680f));
         card.Color = new Color(0.08f, 0.09f, 0.12f, 0.97f);
-        var title = UiFactory.CreateLabel(t, "Title", "GRAPHICS QUALITY", new Vector2(680f, 60f), UiTheme.HeadingSize, new Vector2(0f, 270f));
+        var title = UiFactory.CreateLabel(t, "Title", "SETTINGS", new Vector2(680f, 60f), UiTheme.HeadingSize, new Vector2(0f, 270f));
         title.Bold = true;
         _qualityNow = UiFactory.CreateLabel(t, "Current", "", new Vector2(680f, 40f), UiTheme.SmallSize, new Vector2(0f, 214f));
         _qualityNow.Color = UiTheme.TextMuted;
