@@ -20,8 +20,6 @@ public sealed class BoostPurchaseTests : IDisposable
 
     public void Dispose() => _world.Dispose();
 
-    public static TheoryData<string> Buttons() => new() { Speed, Brakes, Torque };
-
     public static TheoryData<int> CarIndices() => new(Enumerable.Range(0, CarFleet.Models.Count));
 
     [Theory]
@@ -35,25 +33,30 @@ public sealed class BoostPurchaseTests : IDisposable
         Assert.Equal(second, QualityChoise.PriceFor(boostCost, priceBase * 1.2f * 1.2f));
     }
 
+    /// <summary>A saved game whose bases are 1000 for every car; the fixed part is the garage's own or 100.</summary>
     [Theory]
-    [MemberData(nameof(Buttons))]
-    public void ABoostIsPricedFromTheStoredBaseAndTheNextCostsMore(string button)
+    [InlineData(Speed, 1000f, 2200, "2750")]
+    [InlineData(Brakes, 1000f, 2200, "2750")]
+    [InlineData(Torque, 1000f, 2200, "2750")]
+    [InlineData(Speed, 100f, 1300, "1850")]
+    [InlineData(Torque, 100f, 1300, "1850")]
+    public void ABoostIsPricedFromTheStoredBaseAndTheNextCostsMore(string button, float boostCost, int first, string second)
     {
-        // A saved game whose bases are 1000 for every car: 1000 + 1.2 × 1000 = 2200, then 1000 + 1.2 × 1440 → 2750.
-        _world.Runner.Engine.Prefs.SetString(PrefKeys.Money, "100000");
+        Prefs.SetString(PrefKeys.Money, "100000");
         foreach (var key in new[] { PrefKeys.CarIndexBoostCostSP, PrefKeys.CarIndexBoostCostBK, PrefKeys.CarIndexBoostCostTQ })
         {
             ArrayPrefs.SetFloatArray(key, Enumerable.Repeat(1000f, CarFleet.Models.Count).ToArray());
         }
 
         _world.OpenGarage();
+        TuningWorld.Quality.BoostCost = boostCost;
         _world.OpenTune();
-        Assert.Equal("2200", TuningWorld.ButtonText(button));
+        Assert.Equal(first.ToString(CultureInfo.InvariantCulture), TuningWorld.ButtonText(button));
 
         _world.Click(TuningWorld.Named(button));
 
-        Assert.Equal(100000 - 2200, TuningWorld.StoredMoney);
-        Assert.Equal("2750", TuningWorld.ButtonText(button));
+        Assert.Equal(100000 - first, TuningWorld.StoredMoney);
+        Assert.Equal(second, TuningWorld.ButtonText(button));
         var stored = ArrayPrefs.GetFloatArray(KeyOf(button));
         Assert.Equal(1440f, stored[0], 2);
         Assert.Equal(1000f, stored[1]);

@@ -173,6 +173,7 @@ internal sealed class GarageInterface
         {
             selector.CustomSwitcher();
             _quality.SetCurrentWheelDistantion();
+            _quality.ShowPrices();
         });
         _tuning.SpeedBoost.OnClick.AddListener(_quality.BustToSp);
         _tuning.BrakeBoost.OnClick.AddListener(_quality.BustToBk);
