@@ -1,4 +1,4 @@
-using DriftGarage.Content;
+using DriftGarage.Content.Cars;
 
 namespace DriftGarage.Garage;
 

@@ -16,7 +16,7 @@ public sealed class Exchang : Behaviour
     public const string MoneyLabelName = "2";
     public const int MoneyPerGold = 1000;
 
-    private CarSelector? Wallet => GameObject.FindObjectOfType<CarSelector>();
+    private static CarSelector? Wallet => GameObject.FindObjectOfType<CarSelector>();
 
     private Slider? Slider => GetComponent<Slider>();
 

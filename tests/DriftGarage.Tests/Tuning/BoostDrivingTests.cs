@@ -2,6 +2,7 @@ using DriftGarage.Platform.Engine;
 using DriftGarage.Platform.Input;
 using DriftGarage.Platform.Vehicle;
 using DriftGarage.Scenes;
+using DriftGarage.Scenes.Garage;
 using Xunit.Abstractions;
 
 namespace DriftGarage.Tests.Tuning;

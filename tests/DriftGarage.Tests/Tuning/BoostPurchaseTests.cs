@@ -1,11 +1,12 @@
 using System.Globalization;
-using DriftGarage.Content;
+using DriftGarage.Content.Cars;
 using DriftGarage.Core;
 using DriftGarage.Garage;
 using DriftGarage.Platform.Engine;
 using DriftGarage.Platform.Storage;
 using DriftGarage.Platform.Vehicle;
 using DriftGarage.Scenes;
+using DriftGarage.Scenes.Garage;
 
 namespace DriftGarage.Tests.Tuning;
 

@@ -1,4 +1,4 @@
-using DriftGarage.Content;
+using DriftGarage.Content.Cars;
 using DriftGarage.Core;
 using DriftGarage.Garage;
 using DriftGarage.Platform.Engine;
@@ -7,6 +7,7 @@ using DriftGarage.Platform.Storage;
 using DriftGarage.Platform.UI;
 using DriftGarage.Platform.Vehicle;
 using DriftGarage.Scenes;
+using DriftGarage.Scenes.Garage;
 
 namespace DriftGarage.Tests.Tuning;
 

@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Numerics;
-using DriftGarage.Content;
+using DriftGarage.Content.Cars;
 using DriftGarage.Core;
 using DriftGarage.Driving;
 using DriftGarage.Garage;
@@ -10,6 +10,7 @@ using DriftGarage.Platform.Storage;
 using DriftGarage.Platform.UI;
 using DriftGarage.Platform.Vehicle;
 using DriftGarage.Scenes;
+using DriftGarage.Scenes.Garage;
 
 namespace DriftGarage.Tests.Tuning;
 

@@ -6,7 +6,7 @@ using DriftGarage.Platform.Engine;
 using DriftGarage.Platform.Rendering;
 using DriftGarage.Platform.UI;
 
-namespace DriftGarage.Scenes;
+namespace DriftGarage.Scenes.Garage;
 
 /// <summary>
 /// The garage's TUNE panel at the 1920×1080 reference: the three statistics with their boost
@@ -74,7 +74,7 @@ internal sealed class GarageTuningPanel
         ui.Rear = SuspensionSlider(t, GameNames.RearSuspensionSlider, "Rear suspension", -416f);
 
         // "BuyConfig": child 0 carries the price label, child 1 the coin.
-        ui.BuyConfig = UiFactory.CreateButton(t, Garage.CarSelector.BuyConfigName, "0 ", new Vector2(300f, 72f), new Vector2(24f, -508f), TopLeft, fontSize: 34);
+        ui.BuyConfig = UiFactory.CreateButton(t, DriftGarage.Garage.CarSelector.BuyConfigName, "0 ", new Vector2(300f, 72f), new Vector2(24f, -508f), TopLeft, fontSize: 34);
         ui.BuyConfig.GetComponent<Image>()!.Color = UiTheme.Success;
         ui.BuyConfig.Transform.GetChild(0).GameObject.GetComponent<Label>()!.RectTransform.Stretch(70f, 6f, 12f, 6f);
         Icon(ui.BuyConfig.Transform, "Coin", GarageIcons.Coin, 52f, new Vector2(12f, 0f));
