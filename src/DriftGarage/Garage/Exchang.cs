@@ -12,8 +12,6 @@ namespace DriftGarage.Garage;
 /// </summary>
 public sealed class Exchang : Behaviour
 {
-    public const string GoldLabelName = "1";
-    public const string MoneyLabelName = "2";
     public const int MoneyPerGold = 1000;
 
     private static CarSelector? Wallet => GameObject.FindObjectOfType<CarSelector>();
@@ -37,8 +35,8 @@ public sealed class Exchang : Behaviour
     public void Ee()
     {
         var wallet = Wallet;
-        var goldText = LabelText(GoldLabelName);
-        var moneyText = LabelText(MoneyLabelName);
+        var goldText = LabelText(GameNames.ExchangeGoldLabel);
+        var moneyText = LabelText(GameNames.ExchangeMoneyLabel);
         if (wallet == null || goldText == null || moneyText == null)
         {
             Log.Warning("Exchang: the wallet or the amount labels are missing; nothing exchanged.");
@@ -91,7 +89,7 @@ public sealed class Exchang : Behaviour
 
     private static void ShowAmounts(float gold)
     {
-        GameObject.Find(GoldLabelName)?.GetComponent<Label>()?.Text = gold.ToString(CultureInfo.InvariantCulture);
-        GameObject.Find(MoneyLabelName)?.GetComponent<Label>()?.Text = (gold * MoneyPerGold).ToString(CultureInfo.InvariantCulture);
+        GameObject.Find(GameNames.ExchangeGoldLabel)?.GetComponent<Label>()?.Text = gold.ToString(CultureInfo.InvariantCulture);
+        GameObject.Find(GameNames.ExchangeMoneyLabel)?.GetComponent<Label>()?.Text = (gold * MoneyPerGold).ToString(CultureInfo.InvariantCulture);
     }
 }

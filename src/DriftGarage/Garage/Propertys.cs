@@ -14,14 +14,6 @@ namespace DriftGarage.Garage;
 /// </summary>
 public sealed class Propertys : Behaviour
 {
-    public const string MaxSpeedSliderName = "Max Speed Slider";
-    public const string HorsepowerSliderName = "Horsepower Slider";
-    public const string BrakesSliderName = "Brakes Slider";
-    public const string MaxSpeedTextName = "Max Speed Text";
-    public const string HorsepowerTextName = "Horsepower Text";
-    public const string BrakesTextName = "Brakes Text";
-    public const string ProjectorName = "Projector";
-
     public Slider? MaxSpeed;
     public Slider? Horsepower;
     public Slider? Brakes;
@@ -55,7 +47,7 @@ public sealed class Propertys : Behaviour
     }
 
     /// <summary>The underglow's projector, when the car has one.</summary>
-    public Projector? UnderglowProjector => Transform.Find(ProjectorName)?.GameObject.GetComponent<Projector>();
+    public Projector? UnderglowProjector => Transform.Find(GameNames.Projector)?.GameObject.GetComponent<Projector>();
 
     /// <summary>Shows the car's statistics on the garage bars and hands the numbers to the tuning panel.</summary>
     public void RefreshPropertys()
@@ -100,12 +92,12 @@ public sealed class Propertys : Behaviour
 
     protected override void Awake()
     {
-        MaxSpeed = SliderIn(MaxSpeedSliderName);
-        Horsepower = SliderIn(HorsepowerSliderName);
-        Brakes = SliderIn(BrakesSliderName);
-        MaxSpeedText = LabelIn(MaxSpeedTextName);
-        HorsepowerText = LabelIn(HorsepowerTextName);
-        BrakesText = LabelIn(BrakesTextName);
+        MaxSpeed = SliderIn(GameNames.MaxSpeedSlider);
+        Horsepower = SliderIn(GameNames.HorsepowerSlider);
+        Brakes = SliderIn(GameNames.BrakesSlider);
+        MaxSpeedText = LabelIn(GameNames.MaxSpeedText);
+        HorsepowerText = LabelIn(GameNames.HorsepowerText);
+        BrakesText = LabelIn(GameNames.BrakesText);
 
         // Before the scene-load hook looks at the colour, which runs ahead of the first frame.
         lightColor = ArrayPrefs.GetColor(PrefKeys.LightColor(GameObject.Name), new Color(0f, 0f, 0f, 1f));

@@ -1,3 +1,4 @@
+using DriftGarage.Core;
 using DriftGarage.Platform.Engine;
 using DriftGarage.Platform.Rendering;
 
@@ -13,12 +14,12 @@ public sealed class UnderglowSceneSwitch : Behaviour
     /// <summary>Red, green and blue all below this read as off.</summary>
     public const float DarkLimit = 0.08f;
 
-    public const string NoGlowLightScene = "TheTrack";
+    public const string NoGlowLightScene = GameNames.TheTrack;
 
     /// <summary>Shows or hides the projector and its light for the scene named <paramref name="sceneName"/>.</summary>
     public void Apply(string sceneName)
     {
-        var projectorObject = Transform.Find(Propertys.ProjectorName)?.GameObject;
+        var projectorObject = Transform.Find(GameNames.Projector)?.GameObject;
         if (projectorObject == null)
         {
             return;

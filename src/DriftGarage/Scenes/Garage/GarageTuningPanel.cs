@@ -74,7 +74,7 @@ internal sealed class GarageTuningPanel
         ui.Rear = SuspensionSlider(t, GameNames.RearSuspensionSlider, "Rear suspension", -416f);
 
         // "BuyConfig": child 0 carries the price label, child 1 the coin.
-        ui.BuyConfig = UiFactory.CreateButton(t, DriftGarage.Garage.CarSelector.BuyConfigName, "0 ", new Vector2(300f, 72f), new Vector2(24f, -508f), TopLeft, fontSize: 34);
+        ui.BuyConfig = UiFactory.CreateButton(t, GameNames.BuyConfigButton, "0 ", new Vector2(300f, 72f), new Vector2(24f, -508f), TopLeft, fontSize: 34);
         ui.BuyConfig.GetComponent<Image>()!.Color = UiTheme.Success;
         ui.BuyConfig.Transform.GetChild(0).GameObject.GetComponent<Label>()!.RectTransform.Stretch(70f, 6f, 12f, 6f);
         Icon(ui.BuyConfig.Transform, "Coin", GarageIcons.Coin, 52f, new Vector2(12f, 0f));
@@ -96,9 +96,9 @@ internal sealed class GarageTuningPanel
         var card = UiFactory.CreatePanel(hud, StatsCardName, new Vector2(420f, 232f), new Vector2(28f, 60f), Left);
         card.RaycastTarget = false;
         var t = card.Transform;
-        StatsLine(t, "TOP SPEED", Propertys.MaxSpeedSliderName, Propertys.MaxSpeedTextName, 400f, -18f);
-        StatsLine(t, "HORSEPOWER", Propertys.HorsepowerSliderName, Propertys.HorsepowerTextName, 600f, -88f);
-        StatsLine(t, "BRAKES", Propertys.BrakesSliderName, Propertys.BrakesTextName, 80f, -158f);
+        StatsLine(t, "TOP SPEED", GameNames.MaxSpeedSlider, GameNames.MaxSpeedText, 400f, -18f);
+        StatsLine(t, "HORSEPOWER", GameNames.HorsepowerSlider, GameNames.HorsepowerText, 600f, -88f);
+        StatsLine(t, "BRAKES", GameNames.BrakesSlider, GameNames.BrakesText, 80f, -158f);
     }
 
     private static void StatsLine(Transform card, string caption, string sliderName, string textName, float range, float y)
@@ -181,12 +181,12 @@ internal sealed class GarageTuningPanel
         // "1" is the gold to give, "2" the money it pays; the exchange reads both.
         var goldIcon = Icon(panel, "Gold Icon", GarageIcons.GoldBar, 32f, new Vector2(24f, 0f));
         UiFactory.Place(goldIcon.RectTransform, new Vector2(32f, 32f), new Vector2(24f, -644f), TopLeft);
-        UiFactory.CreateLabel(panel, Exchang.GoldLabelName, "0", new Vector2(90f, 32f), 24, new Vector2(60f, -644f), TopLeft, TextAnchor.MiddleLeft);
+        UiFactory.CreateLabel(panel, GameNames.ExchangeGoldLabel, "0", new Vector2(90f, 32f), 24, new Vector2(60f, -644f), TopLeft, TextAnchor.MiddleLeft);
         var arrow = UiFactory.CreateLabel(panel, "Exchange Arrow", "→", new Vector2(30f, 32f), 24, new Vector2(150f, -644f), TopLeft);
         arrow.Color = UiTheme.TextMuted;
         var coin = Icon(panel, "Money Icon", GarageIcons.Coin, 32f, Vector2.Zero);
         UiFactory.Place(coin.RectTransform, new Vector2(32f, 32f), new Vector2(184f, -644f), TopLeft);
-        UiFactory.CreateLabel(panel, Exchang.MoneyLabelName, "0", new Vector2(160f, 32f), 24, new Vector2(220f, -644f), TopLeft, TextAnchor.MiddleLeft);
+        UiFactory.CreateLabel(panel, GameNames.ExchangeMoneyLabel, "0", new Vector2(160f, 32f), 24, new Vector2(220f, -644f), TopLeft, TextAnchor.MiddleLeft);
 
         ui.Exchange = UiFactory.CreateSlider(panel, ExchangeSliderName, new Vector2(376f, 40f), 0f, 1f, 0f, wholeNumbers: true, position: new Vector2(24f, -686f), anchor: TopLeft);
         ui.Exchange.GameObject.AddComponent<Exchang>();

@@ -8,7 +8,7 @@ using DriftGarage.Platform.Vehicle;
 using DriftGarage.Scenes;
 using DriftGarage.Scenes.Garage;
 
-namespace DriftGarage.Tests.Tuning;
+namespace DriftGarage.Tests.Garage;
 
 /// <summary>The TUNE panel's boost buttons, pressed as a player presses them in the real garage.</summary>
 public sealed class BoostPurchaseTests : IDisposable

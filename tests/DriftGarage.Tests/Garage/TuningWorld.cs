@@ -12,7 +12,7 @@ using DriftGarage.Platform.Vehicle;
 using DriftGarage.Scenes;
 using DriftGarage.Scenes.Garage;
 
-namespace DriftGarage.Tests.Tuning;
+namespace DriftGarage.Tests.Garage;
 
 /// <summary>
 /// The real garage with two flat maps to drive to: "Airfield" (a long straight road) and
@@ -28,16 +28,16 @@ internal sealed class TuningWorld : IDisposable
         Screen.Width = 1280;
         Screen.Height = 720;
         SkidmarksTemplate.Register();
-        Runner.Scenes.Add(GameScenes.Garage, GarageScene.Build);
+        Runner.Scenes.Add(GameNames.Garage, GarageScene.Build);
         Runner.Scenes.Add(RoadMap, BuildMap);
         Runner.Scenes.Add(TrackMap, BuildMap);
     }
 
     public HeadlessRunner Runner { get; } = new();
 
-    public static GameObject Car => Assert.Single(GameEngine.Current.AllObjects, o => o.Name == GarageScene.HolderName && !o.IsDestroyed).Transform.GetChild(0).GameObject;
+    public static GameObject Car => Assert.Single(GameEngine.Current.AllObjects, o => o.Name == GameNames.PlaceForCar && !o.IsDestroyed).Transform.GetChild(0).GameObject;
 
-    public static QualityChoise Quality => Named(GarageScene.EventSystemName).GetComponent<QualityChoise>()!;
+    public static QualityChoise Quality => Named(GameNames.EventSystemMain).GetComponent<QualityChoise>()!;
 
     public static int StoredMoney => int.Parse(Prefs.GetString(PrefKeys.Money), CultureInfo.InvariantCulture);
 
@@ -50,7 +50,7 @@ internal sealed class TuningWorld : IDisposable
 
     public void OpenGarage()
     {
-        Runner.LoadScene(GameScenes.Garage);
+        Runner.LoadScene(GameNames.Garage);
         Runner.Step(3);
     }
 
@@ -76,7 +76,7 @@ internal sealed class TuningWorld : IDisposable
 
     public void BackToGarage()
     {
-        SceneManager.LoadScene(GameScenes.Garage);
+        SceneManager.LoadScene(GameNames.Garage);
         Runner.Step(3);
     }
 

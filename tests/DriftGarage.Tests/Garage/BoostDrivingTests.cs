@@ -1,3 +1,4 @@
+using DriftGarage.Core;
 using DriftGarage.Platform.Engine;
 using DriftGarage.Platform.Input;
 using DriftGarage.Platform.Vehicle;
@@ -5,7 +6,7 @@ using DriftGarage.Scenes;
 using DriftGarage.Scenes.Garage;
 using Xunit.Abstractions;
 
-namespace DriftGarage.Tests.Tuning;
+namespace DriftGarage.Tests.Garage;
 
 /// <summary>
 /// The starter car on the same straight road before and after a boost bought with the TUNE
@@ -61,7 +62,7 @@ public sealed class BoostDrivingTests(ITestOutputHelper output) : IDisposable
 
     private float Measure(Func<VehicleController, float> run)
     {
-        if (SceneManager.GetActiveScene().Name != GameScenes.Garage)
+        if (SceneManager.GetActiveScene().Name != GameNames.Garage)
         {
             _world.OpenGarage();
         }

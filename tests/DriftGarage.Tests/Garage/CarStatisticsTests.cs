@@ -9,7 +9,7 @@ using DriftGarage.Platform.Vehicle;
 using DriftGarage.Scenes;
 using DriftGarage.Scenes.Garage;
 
-namespace DriftGarage.Tests.Tuning;
+namespace DriftGarage.Tests.Garage;
 
 /// <summary>The statistics of the car on show, its underglow, the suspension prices, the exchange and the store link.</summary>
 [Collection(nameof(DriftGarage.Tests.Net.LinkOpenerTests))]
@@ -31,11 +31,11 @@ public sealed class CarStatisticsTests : IDisposable
 
     /// <summary>A saved game with the starter's tuning; the values are what the bars, labels and tuning panel show.</summary>
     [Theory]
-    [InlineData(VehicleCustomization.MaximumBrake, 1501f, Propertys.BrakesTextName, "  16 ", 16f)]
-    [InlineData(VehicleCustomization.MaximumBrake, 1500f, Propertys.BrakesTextName, "  15 ", 15f)]
-    [InlineData(VehicleCustomization.MaximumTorque, 12000f, Propertys.HorsepowerTextName, " 1 200 ", 1200f)]
-    [InlineData(VehicleCustomization.MaximumTorque, 1709f, Propertys.HorsepowerTextName, "  171 ", 171f)]
-    [InlineData(VehicleCustomization.MaximumSpeed, 181f, Propertys.MaxSpeedTextName, "  181 ", 181f)]
+    [InlineData(VehicleCustomization.MaximumBrake, 1501f, GameNames.BrakesText, "  16 ", 16f)]
+    [InlineData(VehicleCustomization.MaximumBrake, 1500f, GameNames.BrakesText, "  15 ", 15f)]
+    [InlineData(VehicleCustomization.MaximumTorque, 12000f, GameNames.HorsepowerText, " 1 200 ", 1200f)]
+    [InlineData(VehicleCustomization.MaximumTorque, 1709f, GameNames.HorsepowerText, "  171 ", 171f)]
+    [InlineData(VehicleCustomization.MaximumSpeed, 181f, GameNames.MaxSpeedText, "  181 ", 181f)]
     public void TheStoredTuningShowsOnTheStatisticsAndReachesTheTuningPanelAsANumber(string suffix, float stored, string label, string shown, float value)
     {
         Prefs.SetFloat(StarterName + suffix, stored);
@@ -78,12 +78,12 @@ public sealed class CarStatisticsTests : IDisposable
     {
         ArrayPrefs.SetColor(PrefKeys.LightColor(StarterName), new Color(r, g, b, 1f));
         _world.OpenGarage();
-        var underglow = TuningWorld.Car.Transform.Find(Propertys.ProjectorName)!.GameObject;
+        var underglow = TuningWorld.Car.Transform.Find(GameNames.Projector)!.GameObject;
         Assert.Equal(projector, underglow.ActiveSelf);
 
         _world.DriveTo(map);
 
-        underglow = TuningWorld.Car.Transform.Find(Propertys.ProjectorName)!.GameObject;
+        underglow = TuningWorld.Car.Transform.Find(GameNames.Projector)!.GameObject;
         Assert.Equal(projector, underglow.ActiveSelf);
         Assert.Equal(glow, underglow.ActiveSelf && underglow.Transform.GetChild(0).GameObject.ActiveSelf);
         Assert.Equal(new Color(r, g, b, 1f), underglow.GetComponent<DriftGarage.Platform.Rendering.Projector>()!.Material!.Color);
@@ -94,7 +94,7 @@ public sealed class CarStatisticsTests : IDisposable
     {
         _world.OpenGarage();
         var car = TuningWorld.Car;
-        var material = car.Transform.Find(Propertys.ProjectorName)!.GameObject.GetComponent<DriftGarage.Platform.Rendering.Projector>()!.Material!;
+        var material = car.Transform.Find(GameNames.Projector)!.GameObject.GetComponent<DriftGarage.Platform.Rendering.Projector>()!.Material!;
         material.Color = new Color(0.2f, 0.9f, 0.3f, 1f);
 
         car.GetComponent<Propertys>()!.SaveLightColor();
@@ -108,16 +108,16 @@ public sealed class CarStatisticsTests : IDisposable
         Prefs.SetFloat(StarterName + VehicleCustomization.FrontSuspensionsDistance, 0.3f);
         _world.OpenGarage();
         _world.OpenTune();
-        var front = TuningWorld.Named(QualityChoise.FrontSliderName).GetComponent<Slider>()!;
+        var front = TuningWorld.Named(GameNames.FrontSuspensionSlider).GetComponent<Slider>()!;
         Assert.Equal(3f, front.Value, 3);
 
         _world.DragSlider(front, 2f);
         Assert.Equal(5f, front.Value, 1);
-        Assert.Equal("200", TuningWorld.ButtonText(CarSelector.BuyConfigName));
+        Assert.Equal("200", TuningWorld.ButtonText(GameNames.BuyConfigButton));
 
         _world.DragSlider(front, -2f);
         Assert.Equal(3f, front.Value, 4);
-        Assert.Equal("0", TuningWorld.ButtonText(CarSelector.BuyConfigName));
+        Assert.Equal("0", TuningWorld.ButtonText(GameNames.BuyConfigButton));
     }
 
     [Fact]
@@ -130,12 +130,12 @@ public sealed class CarStatisticsTests : IDisposable
         var slider = TuningWorld.Named(GarageTuningPanel.ExchangeSliderName).GetComponent<Slider>()!;
         Assert.Equal(4f, slider.Value);
         Assert.Equal(8f, slider.MaxValue);
-        Assert.Equal("4", TuningWorld.TextOf(Exchang.GoldLabelName));
-        Assert.Equal("4000", TuningWorld.TextOf(Exchang.MoneyLabelName));
+        Assert.Equal("4", TuningWorld.TextOf(GameNames.ExchangeGoldLabel));
+        Assert.Equal("4000", TuningWorld.TextOf(GameNames.ExchangeMoneyLabel));
 
         _world.DragSlider(slider, -1f);
-        Assert.Equal("3", TuningWorld.TextOf(Exchang.GoldLabelName));
-        Assert.Equal("3000", TuningWorld.TextOf(Exchang.MoneyLabelName));
+        Assert.Equal("3", TuningWorld.TextOf(GameNames.ExchangeGoldLabel));
+        Assert.Equal("3000", TuningWorld.TextOf(GameNames.ExchangeMoneyLabel));
         _world.Click(TuningWorld.Named(GarageTuningPanel.ExchangeButtonName));
 
         Assert.Equal("5", Prefs.GetString(PrefKeys.Goldc));
@@ -152,7 +152,7 @@ public sealed class CarStatisticsTests : IDisposable
         _world.OpenTune();
         var slider = TuningWorld.Named(GarageTuningPanel.ExchangeSliderName).GetComponent<Slider>()!;
         _world.DragSlider(slider, 4f);
-        Assert.Equal("8", TuningWorld.TextOf(Exchang.GoldLabelName));
+        Assert.Equal("8", TuningWorld.TextOf(GameNames.ExchangeGoldLabel));
         var money = TuningWorld.StoredMoney;
 
         Prefs.SetString(PrefKeys.Goldc, "2"); // spent elsewhere since the panel opened
