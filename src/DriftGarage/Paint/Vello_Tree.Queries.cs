@@ -1,5 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 
 namespace DriftGarage.Paint;
 
@@ -19,6 +21,9 @@ public sealed partial class Vello_Tree
 
     // Stand-in for 1/0 in the slab test: finite, so a ray starting on a box face gives 0, not NaN.
     private const float LargeInverse = 1e30f;
+
+    // Deepest descent the segment search keeps room for: a tree of 2^60 triangles.
+    private const int MaxDepth = 64;
 
     /// <summary>Nearest surface point within <paramref name="maxDistance"/>; Distance01 = distance / maxDistance.</summary>
     public Vello_Result? FindNearest(Vector3 point, float maxDistance) => FindNearest(point, maxDistance, perpendicular: false);
@@ -141,6 +146,80 @@ public sealed partial class Vello_Tree
         return entry <= exit && exit >= 0f;
     }
 
+    /// <summary>
+    /// The slab test above on the two side-by-side children of a node at once (lanes 0-3 box A,
+    /// 4-7 box B): each lane does the same subtractions and product as the single test. Each box
+    /// carries -∞ / +∞ in its fourth lane so that lane never decides an entry or an exit. Infinite
+    /// entry for a box the ray misses.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void RayHitsBoxPair(ref readonly FlatNode a, ref readonly FlatNode b, Vector256<float> margin, Vector256<float> start, Vector256<float> inverse, out float entryA, out float entryB)
+    {
+        var min = Vector256.Create(new Vector4(a.Min, float.NegativeInfinity).AsVector128(), new Vector4(b.Min, float.NegativeInfinity).AsVector128());
+        var max = Vector256.Create(new Vector4(a.Max, float.PositiveInfinity).AsVector128(), new Vector4(b.Max, float.PositiveInfinity).AsVector128());
+        var t1 = (min - margin - start) * inverse;
+        var t2 = (max + margin - start) * inverse;
+        Vector256<float> near, far;
+        if (Avx.IsSupported)
+        {
+            // minps/maxps differ from Math's min/max only on NaN and the sign of zero: NaN comes
+            // only from a non-finite segment, which no triangle test accepts, and the entries
+            // are only compared, where -0 and +0 are equal.
+            near = Avx.Min(t1, t2);
+            far = Avx.Max(t1, t2);
+            near = Avx.Max(near, Avx.Permute(near, 0b01_00_11_10));
+            near = Avx.Max(near, Avx.Permute(near, 0b10_11_00_01));
+            far = Avx.Min(far, Avx.Permute(far, 0b01_00_11_10));
+            far = Avx.Min(far, Avx.Permute(far, 0b10_11_00_01));
+        }
+        else
+        {
+            near = Vector256.Min(t1, t2);
+            far = Vector256.Max(t1, t2);
+            near = Vector256.Create(Vector128.Create(MaxOf3(near.GetLower())), Vector128.Create(MaxOf3(near.GetUpper())));
+            far = Vector256.Create(Vector128.Create(MinOf3(far.GetLower())), Vector128.Create(MinOf3(far.GetUpper())));
+        }
+
+        var enterA = near.ToScalar();
+        var exitA = far.ToScalar();
+        var enterB = near.GetUpper().ToScalar();
+        var exitB = far.GetUpper().ToScalar();
+        entryA = enterA <= exitA && exitA >= 0f ? enterA : float.PositiveInfinity;
+        entryB = enterB <= exitB && exitB >= 0f ? enterB : float.PositiveInfinity;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static unsafe void Prefetch(ref readonly FlatNode node, FlatNode[] nodes, FlatTriangle[] triangles)
+    {
+        if (!Sse.IsSupported)
+        {
+            return;
+        }
+
+        // A prefetch never faults, but the address is taken only of an element that exists.
+        if (node.IsLeaf)
+        {
+            if ((uint)node.First < (uint)triangles.Length)
+            {
+                Sse.Prefetch0(Unsafe.AsPointer(ref triangles[node.First]));
+            }
+        }
+        else if ((uint)node.First < (uint)nodes.Length)
+        {
+            Sse.Prefetch0(Unsafe.AsPointer(ref nodes[node.First]));
+        }
+    }
+
+    private static float MaxOf3(Vector128<float> v) => MathF.Max(v.GetElement(0), MathF.Max(v.GetElement(1), v.GetElement(2)));
+
+    private static float MinOf3(Vector128<float> v) => MathF.Min(v.GetElement(0), MathF.Min(v.GetElement(1), v.GetElement(2)));
+
+    private static Vector256<float> Pair(Vector3 v, float w)
+    {
+        var half = new Vector4(v, w).AsVector128();
+        return Vector256.Create(half, half);
+    }
+
     private Vello_Result? FindNearest(Vector3 point, float maxDistance, bool perpendicular)
     {
         ClearResults();
@@ -215,53 +294,91 @@ public sealed partial class Vello_Tree
         }
     }
 
+    /// <summary>
+    /// Nearer child first, as a loop over a small stack of deferred children rather than
+    /// recursion: the same visits in the same order, with each deferred child's entry checked
+    /// against the limit when it is taken up, as the recursion checked it after the nearer child.
+    /// </summary>
+    [SkipLocalsInit]
     private void SearchBetweenNearest(int index, ref BetweenSearch search)
     {
-        ref readonly var node = ref _flatNodes[index];
-        if (node.IsLeaf)
+        // Children split a node's range in halves, so depth stays near log2(triangles / 4).
+        Span<int> pending = stackalloc int[MaxDepth];
+        Span<float> pendingEntry = stackalloc float[MaxDepth];
+        var count = 0;
+        var margin = Vector256.Create(search.Margin);
+        var start = Pair(search.Start, 0f);
+        var inverse = Pair(search.InverseDirection, 1f);
+        var nodes = _flatNodes;
+        var triangles = _flatTriangles;
+        while (true)
         {
-            var end = node.First + ~node.Second;
-            for (var i = node.First; i < end; i++)
+            ref readonly var node = ref nodes[index];
+            if (node.IsLeaf)
             {
-                ref readonly var triangle = ref _flatTriangles[i];
-                if (Vello_Helper.IntersectBarycentric(search.Start, search.End, triangle.A, triangle.Edge1, triangle.Edge2, out var weights, out var t)
-                    && (t < search.BestT || (t == search.BestT && i > search.BestIndex)))
+                var end = node.First + ~node.Second;
+                for (var i = node.First; i < end; i++)
                 {
-                    search.Improve(t, i, weights);
+                    ref readonly var triangle = ref triangles[i];
+                    if (Vello_Helper.IntersectBarycentric(search.Start, search.End, triangle.A, triangle.Edge1, triangle.Edge2, out var weights, out var t)
+                        && (t < search.BestT || (t == search.BestT && i > search.BestIndex)))
+                    {
+                        search.Improve(t, i, weights);
+                    }
+                }
+            }
+            else
+            {
+                var first = node.First;
+                var second = node.Second;
+
+                // The flat build gives every split node two children in adjacent slots.
+                ref readonly var firstNode = ref nodes[first];
+                ref readonly var secondNode = ref nodes[second];
+                RayHitsBoxPair(in firstNode, in secondNode, margin, start, inverse, out var firstEntry, out var secondEntry);
+
+                // Both children's own data is needed next or soon: start the loads that most
+                // likely miss the cache together instead of one after the other.
+                Prefetch(in firstNode, nodes, triangles);
+                Prefetch(in secondNode, nodes, triangles);
+                if (secondEntry < firstEntry)
+                {
+                    (first, second) = (second, first);
+                    (firstEntry, secondEntry) = (secondEntry, firstEntry);
+                }
+
+                // The limit only shrinks, so a child past it now stays past it.
+                if (firstEntry <= search.Limit)
+                {
+                    if (secondEntry <= search.Limit)
+                    {
+                        pending[count] = second;
+                        pendingEntry[count] = secondEntry;
+                        count++;
+                    }
+
+                    index = first;
+                    continue;
+                }
+
+                if (secondEntry <= search.Limit)
+                {
+                    index = second;
+                    continue;
                 }
             }
 
-            return;
-        }
+            do
+            {
+                if (count == 0)
+                {
+                    return;
+                }
 
-        var first = node.First;
-        var second = node.Second;
-        var firstEntry = float.PositiveInfinity;
-        var secondEntry = float.PositiveInfinity;
-        if (first != 0 && !RayHitsBox(_flatNodes[first].Min, _flatNodes[first].Max, ref search, out firstEntry))
-        {
-            firstEntry = float.PositiveInfinity;
-        }
-
-        if (second != 0 && !RayHitsBox(_flatNodes[second].Min, _flatNodes[second].Max, ref search, out secondEntry))
-        {
-            secondEntry = float.PositiveInfinity;
-        }
-
-        if (secondEntry < firstEntry)
-        {
-            (first, second) = (second, first);
-            (firstEntry, secondEntry) = (secondEntry, firstEntry);
-        }
-
-        if (firstEntry <= search.Limit)
-        {
-            SearchBetweenNearest(first, ref search);
-        }
-
-        if (secondEntry <= search.Limit)
-        {
-            SearchBetweenNearest(second, ref search);
+                count--;
+                index = pending[count];
+            }
+            while (!(pendingEntry[count] <= search.Limit));
         }
     }
 
