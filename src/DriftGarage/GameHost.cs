@@ -5,6 +5,7 @@ using DriftGarage.Platform.Diagnostics;
 using DriftGarage.Platform.Engine;
 using DriftGarage.Platform.Input;
 using DriftGarage.Platform.Rendering;
+using DriftGarage.Platform.Settings;
 using DriftGarage.Platform.Storage;
 using DriftGarage.Platform.UI;
 using DriftGarage.Platform.Window;
@@ -102,11 +103,12 @@ public static class GameHost
                 return ExitBadOptions;
             }
 
+            var (width, height, fullscreen) = WindowFor(options, engine.Settings);
             var windowOptions = new GameWindowOptions
             {
-                Width = options.Width,
-                Height = options.Height,
-                Fullscreen = options.Fullscreen,
+                Width = width,
+                Height = height,
+                Fullscreen = fullscreen,
                 MaxFrames = options.Frames,
                 ScreenshotPath = options.Screenshot,
                 DataFolder = dataFolder,
@@ -137,6 +139,13 @@ public static class GameHost
                 }
             }
         }
+    }
+
+    /// <summary>The window this run opens: the stored size and fullscreen, unless the command line gives them for this run.</summary>
+    internal static (int Width, int Height, bool Fullscreen) WindowFor(GameOptions options, PlayerSettings settings)
+    {
+        var (width, height) = !options.SizeGiven && settings.WindowSize is { } stored ? stored : (options.Width, options.Height);
+        return (width, height, options.Fullscreen || settings.Fullscreen);
     }
 
     internal static int ExitCodeFor(PrefsStoreProblem problem) => problem switch

@@ -57,6 +57,9 @@ public sealed record GameOptions
 
     public bool Fullscreen { get; init; }
 
+    /// <summary>--width or --height was given: the size is the command line's for this run.</summary>
+    public bool SizeGiven { get; init; }
+
     public string Scene { get; init; } = DefaultScene;
 
     public int? Frames { get; init; }
@@ -164,7 +167,7 @@ public sealed record GameOptions
                     return false;
                 }
 
-                result = name == "--width" ? result with { Width = size } : result with { Height = size };
+                result = name == "--width" ? result with { Width = size, SizeGiven = true } : result with { Height = size, SizeGiven = true };
                 return true;
             case "--frames":
                 if (!TryInt(value, 1, MaxFrames, out var frames))

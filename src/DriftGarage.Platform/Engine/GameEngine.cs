@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using DriftGarage.Platform.Input;
+using DriftGarage.Platform.Settings;
 using DriftGarage.Platform.Storage;
 
 namespace DriftGarage.Platform.Engine;
@@ -58,6 +59,10 @@ public sealed partial class GameEngine : IDisposable
         Scheduler = new Scheduler();
         Scenes = new SceneCatalog(this);
         Axes = new InputAxes();
+        Bindings = new InputBindings();
+        Bindings.Load(Prefs);
+        Settings = new PlayerSettings();
+        Settings.Load(Prefs);
         _current = this;
     }
 
@@ -101,6 +106,12 @@ public sealed partial class GameEngine : IDisposable
 
     internal InputAxes Axes { get; }
 
+    /// <summary>The player's controls, read from the store at start and stored as they change.</summary>
+    public InputBindings Bindings { get; }
+
+    /// <summary>The player's settings, read from the store at start and stored as they change.</summary>
+    public PlayerSettings Settings { get; }
+
     public void AddModule(IEngineModule module)
     {
         if (!_modules.Contains(module))
@@ -142,7 +153,8 @@ public sealed partial class GameEngine : IDisposable
         Time.FrameCount++;
 
         InputBackend.BeginFrame(unscaledDeltaTime);
-        Axes.Update(InputBackend, unscaledDeltaTime);
+        Bindings.Update(InputBackend);
+        Axes.Update(InputBackend, Bindings, unscaledDeltaTime);
         // Index loops: a module may install another one from inside a hook.
         for (var i = 0; i < _modules.Count; i++)
         {

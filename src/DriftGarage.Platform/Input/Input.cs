@@ -30,6 +30,15 @@ public static class Input
 
     public static bool GetGamepadButton(GamepadButton button) => Backend.IsGamepadButtonHeld(button);
 
+    /// <summary>Held through any of the action's keys or gamepad inputs.</summary>
+    public static bool GetAction(InputAction action) => GameEngine.Current.Bindings.IsHeld(action);
+
+    /// <summary>True on the frame one of the action's keys or gamepad inputs went down.</summary>
+    public static bool GetActionDown(InputAction action) => GameEngine.Current.Bindings.WasPressed(action);
+
+    /// <summary>The action's gamepad input, 0..1 past the dead zone.</summary>
+    public static float GetActionPad(InputAction action) => GameEngine.Current.Bindings.PadValue(action, Backend);
+
     /// <summary>"Horizontal", "Vertical" (smoothed keys or stick), "Mouse X", "Mouse Y", "Mouse ScrollWheel".</summary>
     public static float GetAxis(string name) => GameEngine.Current.Axes.Get(name);
 

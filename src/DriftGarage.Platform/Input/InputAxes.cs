@@ -12,9 +12,13 @@ public sealed class InputAxes
     public const string MouseY = "Mouse Y";
     public const string MouseScrollWheel = "Mouse ScrollWheel";
 
+    /// <summary>The paint studio's camera, from its own rebindable keys and stick.</summary>
+    public const string StudioHorizontal = "Studio Horizontal";
+
+    public const string StudioVertical = "Studio Vertical";
+
     private const float Sensitivity = 3f;
     private const float Gravity = 3f;
-    private const float StickDeadZone = 0.19f;
     private const float MouseSensitivity = 0.1f;
 
     private readonly Dictionary<string, float> _virtual = new(StringComparer.Ordinal);
@@ -27,15 +31,30 @@ public sealed class InputAxes
     private float _scroll;
     private float _stickX;
     private float _stickY;
+    private float _studioX;
+    private float _studioY;
+    private float _studioXRaw;
+    private float _studioYRaw;
+    private float _studioStickX;
+    private float _studioStickY;
 
-    public void Update(IInputBackend input, float deltaTime)
+    /// <summary>Reads this frame's axes through the player's bindings (keyboard and gamepad at once).</summary>
+    public void Update(IInputBackend input, InputBindings bindings, float deltaTime)
     {
-        _horizontalRaw = Direction(input, KeyCode.RightArrow, KeyCode.D, KeyCode.LeftArrow, KeyCode.A);
-        _verticalRaw = Direction(input, KeyCode.UpArrow, KeyCode.W, KeyCode.DownArrow, KeyCode.S);
+        ArgumentNullException.ThrowIfNull(input);
+        ArgumentNullException.ThrowIfNull(bindings);
+        _horizontalRaw = Direction(input, bindings, InputAction.SteerRight, InputAction.SteerLeft);
+        _verticalRaw = Direction(input, bindings, InputAction.Throttle, InputAction.Brake);
         _horizontal = Glide(_horizontal, _horizontalRaw, deltaTime);
         _vertical = Glide(_vertical, _verticalRaw, deltaTime);
-        _stickX = DeadZone(input.GetGamepadAxis(GamepadAxis.LeftX));
-        _stickY = DeadZone(input.GetGamepadAxis(GamepadAxis.LeftY));
+        _stickX = bindings.PadValue(InputAction.SteerRight, input) - bindings.PadValue(InputAction.SteerLeft, input);
+        _stickY = bindings.PadValue(InputAction.Throttle, input) - bindings.PadValue(InputAction.Brake, input);
+        _studioXRaw = Direction(input, bindings, InputAction.StudioCameraRight, InputAction.StudioCameraLeft);
+        _studioYRaw = Direction(input, bindings, InputAction.StudioCameraUp, InputAction.StudioCameraDown);
+        _studioX = Glide(_studioX, _studioXRaw, deltaTime);
+        _studioY = Glide(_studioY, _studioYRaw, deltaTime);
+        _studioStickX = bindings.PadValue(InputAction.StudioCameraRight, input) - bindings.PadValue(InputAction.StudioCameraLeft, input);
+        _studioStickY = bindings.PadValue(InputAction.StudioCameraUp, input) - bindings.PadValue(InputAction.StudioCameraDown, input);
         _mouseX = input.PointerDelta.X * MouseSensitivity;
         _mouseY = input.PointerDelta.Y * MouseSensitivity;
         _scroll = input.ScrollDelta * MouseSensitivity;
@@ -50,21 +69,8 @@ public sealed class InputAxes
 
     public void ClearVirtual(string name) => _virtual.Remove(name);
 
-    private static float Direction(IInputBackend input, KeyCode positive, KeyCode positiveAlt, KeyCode negative, KeyCode negativeAlt)
-    {
-        var value = 0f;
-        if (input.IsKeyHeld(positive) || input.IsKeyHeld(positiveAlt))
-        {
-            value += 1f;
-        }
-
-        if (input.IsKeyHeld(negative) || input.IsKeyHeld(negativeAlt))
-        {
-            value -= 1f;
-        }
-
-        return value;
-    }
+    private static float Direction(IInputBackend input, InputBindings bindings, InputAction positive, InputAction negative) =>
+        bindings.KeyValue(positive, input) - bindings.KeyValue(negative, input);
 
     private static float Glide(float current, float target, float deltaTime)
     {
@@ -78,8 +84,6 @@ public sealed class InputAxes
         return MathF.Abs(target - current) <= step ? target : current + (MathF.Sign(target - current) * step);
     }
 
-    private static float DeadZone(float value) => MathF.Abs(value) < StickDeadZone ? 0f : Math.Clamp(value, -1f, 1f);
-
     private static float Strongest(float a, float b) => MathF.Abs(b) > MathF.Abs(a) ? b : a;
 
     private float Read(string name, bool raw)
@@ -88,6 +92,8 @@ public sealed class InputAxes
         {
             Horizontal => Strongest(raw ? _horizontalRaw : _horizontal, _stickX),
             Vertical => Strongest(raw ? _verticalRaw : _vertical, _stickY),
+            StudioHorizontal => Strongest(raw ? _studioXRaw : _studioX, _studioStickX),
+            StudioVertical => Strongest(raw ? _studioYRaw : _studioY, _studioStickY),
             MouseX => _mouseX,
             MouseY => _mouseY,
             MouseScrollWheel => _scroll,

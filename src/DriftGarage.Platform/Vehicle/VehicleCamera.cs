@@ -50,7 +50,6 @@ public sealed class VehicleCamera : Behaviour
     private Vector3 _fixedSpot;
     private Vector3 _hoodOffset = new(0f, 1.1f, 0.3f);
     private bool _leftDragLooks;
-    private bool _selectHeld;
 
     /// <summary>
     /// The car being followed. Taking a car with a <see cref="VehicleCameraConfig"/> uses its framing,
@@ -78,6 +77,11 @@ public sealed class VehicleCamera : Behaviour
             VehicleCameraMode.Hood => VehicleCameraMode.FixedPosition,
             _ => VehicleCameraMode.ThirdPerson,
         };
+        if (SceneManager.GetActiveScene().Name != GarageScene)
+        {
+            GameEngine.Current.Settings.SetCameraMode(CameraMode);
+        }
+
         _hasFixedSpot = false;
         ResetCamera();
     }
@@ -95,13 +99,11 @@ public sealed class VehicleCamera : Behaviour
 
     protected internal override void Update()
     {
-        var select = PlayerInput.GetGamepadButton(GamepadButton.Select);
-        if (PlayerInput.GetKeyDown(KeyCode.C) || (select && !_selectHeld))
+        if (PlayerInput.GetActionDown(InputAction.Camera))
         {
             ChangeCamera();
         }
 
-        _selectHeld = select;
         if (PlayerInput.GetMouseButtonDown(0))
         {
             // A press on the pedals or buttons is theirs, not a look-around.
@@ -189,7 +191,7 @@ public sealed class VehicleCamera : Behaviour
             // the car at its next placement, so this reset drops the smoothing and the look-around
             // without moving the camera off that pose.
             Transform.SetPositionAndRotation(car.Position, car.Rotation * Rotation.Euler(10f, 0f, 0f));
-            CameraMode = VehicleCameraMode.ThirdPerson;
+            CameraMode = GameEngine.Current.Settings.CameraMode;
             ResetState();
         }
     }

@@ -174,7 +174,6 @@ public sealed partial class VehicleController : Behaviour
     private float _aiBrake;
     private float _aiSteer;
     private bool _aiHandbrake;
-    private bool _resetButtonHeld;
     private float _wheelBandFraction;
 
     /// <summary>Body speed in km/h (world units per second × 3.6).</summary>
@@ -275,14 +274,12 @@ public sealed partial class VehicleController : Behaviour
             return;
         }
 
-        var backend = GameEngine.Current.InputBackend;
+        // Keys glide through the named axis; a trigger or stick bound to the pedal counts as pushed.
         var vertical = PlayerInput.GetAxis(InputAxes.Vertical);
-        var throttle = MathF.Max(MathF.Max(vertical, 0f), MathF.Max(0f, backend.GetGamepadAxis(GamepadAxis.RightTrigger)));
-        var brake = MathF.Max(MathF.Max(-vertical, 0f), MathF.Max(0f, backend.GetGamepadAxis(GamepadAxis.LeftTrigger)));
+        var throttle = MathF.Max(MathF.Max(vertical, 0f), PlayerInput.GetActionPad(InputAction.Throttle));
+        var brake = MathF.Max(MathF.Max(-vertical, 0f), PlayerInput.GetActionPad(InputAction.Brake));
         var steer = PlayerInput.GetAxis(InputAxes.Horizontal);
-        var handbrake = PlayerInput.GetKey(KeyCode.Space)
-                        || PlayerInput.GetGamepadButton(GamepadButton.East)
-                        || PlayerInput.GetGamepadButton(GamepadButton.RightShoulder);
+        var handbrake = PlayerInput.GetAction(InputAction.Handbrake);
         if (_screenFrame >= Time.FrameCount - 1)
         {
             throttle = MathF.Max(throttle, _screenThrottle);
@@ -298,13 +295,10 @@ public sealed partial class VehicleController : Behaviour
         NosActive = Nos && _nosLeft > 0f && ThrottleInput > 0f
                     && (PlayerInput.GetKey(KeyCode.LeftShift) || PlayerInput.GetGamepadButton(GamepadButton.West));
 
-        var resetButton = PlayerInput.GetGamepadButton(GamepadButton.North);
-        if (PlayerInput.GetKeyDown(KeyCode.R) || (resetButton && !_resetButtonHeld))
+        if (PlayerInput.GetActionDown(InputAction.ResetCar))
         {
             ResetCar();
         }
-
-        _resetButtonHeld = resetButton;
     }
 
     protected internal override void FixedUpdate()

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using DriftGarage.Platform.Engine;
+using DriftGarage.Platform.Settings;
 using DriftGarage.Platform.UI;
 using PlayerInput = DriftGarage.Platform.Input.Input;
 
@@ -15,6 +16,7 @@ namespace DriftGarage.Platform.Vehicle;
 public sealed class VehicleDashboard : Behaviour
 {
     public const string SpeedName = "Speed";
+    public const string SpeedUnitName = "SpeedUnit";
     public const string GearName = "Gear";
     public const string RpmBarName = "RpmBar";
     public const string GasName = "Gas";
@@ -100,7 +102,16 @@ public sealed class VehicleDashboard : Behaviour
     protected internal override void Awake()
     {
         BuildWidgets();
-        if (PlayerInput.TouchSupported)
+        var controls = GameEngine.Current.Settings.OnScreenControls;
+        if (controls == OnScreenControls.Never)
+        {
+            // Gone, not just undrawn: a click on the road must not press a hidden pedal.
+            foreach (var graphic in _pedalGraphics)
+            {
+                graphic.GameObject.SetActive(false);
+            }
+        }
+        else if (controls == OnScreenControls.Always || PlayerInput.TouchSupported)
         {
             ShowPedals();
         }
@@ -115,7 +126,7 @@ public sealed class VehicleDashboard : Behaviour
 
     protected internal override void Update()
     {
-        if (!PedalsShown && PlayerInput.TouchSupported)
+        if (!PedalsShown && PlayerInput.TouchSupported && GameEngine.Current.Settings.OnScreenControls != OnScreenControls.Never)
         {
             ShowPedals();
         }
@@ -129,7 +140,7 @@ public sealed class VehicleDashboard : Behaviour
 
         _fedCar = car;
         car.SetScreenInput(GasHeld ? 1f : 0f, BrakeHeld ? 1f : 0f, (RightHeld ? 1f : 0f) - (LeftHeld ? 1f : 0f), HandbrakeHeld);
-        ShowSpeed((int)MathF.Round(car.Speed), car.CurrentGear);
+        ShowSpeed((int)MathF.Round(GameEngine.Current.Settings.SpeedIn(car.Speed)), car.CurrentGear);
         if (_rpmBar != null)
         {
             var share = car.MaxRpm > 0f ? car.Rpm / car.MaxRpm : 0f;
@@ -194,7 +205,7 @@ public sealed class VehicleDashboard : Behaviour
         UiFactory.CreatePanel(root, "Speedometer", new Vector2(460f, 200f), new Vector2(0f, 24f), bottomCentre);
         _speed = UiFactory.CreateLabel(root, SpeedName, "0", new Vector2(220f, 110f), 96, new Vector2(-90f, 90f), bottomCentre, TextAnchor.MiddleRight);
         _speed.Bold = true;
-        UiFactory.CreateLabel(root, "SpeedUnit", "km/h", new Vector2(100f, 40f), UiTheme.SmallSize, new Vector2(80f, 100f), bottomCentre, TextAnchor.MiddleLeft).Color = UiTheme.TextMuted;
+        UiFactory.CreateLabel(root, SpeedUnitName, GameEngine.Current.Settings.UnitLabel, new Vector2(100f, 40f), UiTheme.SmallSize, new Vector2(80f, 100f), bottomCentre, TextAnchor.MiddleLeft).Color = UiTheme.TextMuted;
         UiFactory.CreateLabel(root, "GearCaption", "GEAR", new Vector2(80f, 30f), 22, new Vector2(175f, 170f), bottomCentre).Color = UiTheme.TextMuted;
         _gear = UiFactory.CreateLabel(root, GearName, "1", new Vector2(80f, 80f), 64, new Vector2(175f, 88f), bottomCentre);
         _gear.Bold = true;

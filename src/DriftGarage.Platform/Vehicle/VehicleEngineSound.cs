@@ -59,7 +59,7 @@ public sealed class VehicleEngineSound : Behaviour
         var revs = Math.Clamp((_car.Rpm - _car.IdleRpm) / (red - _car.IdleRpm), 0f, 1f);
         var wanted = (0.6f * _car.EngineLoad) + (0.4f * revs);
         _load = dt > 0f ? _load + ((wanted - _load) * (1f - MathF.Exp(-dt * 8f))) : wanted;
-        _source.Volume = Math.Clamp(min + ((max - min) * _load), min, max);
+        _source.Volume = Math.Clamp(min + ((max - min) * _load), min, max) * GameEngine.Current.Settings.EngineVolume;
         _source.Pitch = EngineSoundSynth.FiringRate(MathF.Max(_car.Rpm, 1f)) / EngineSoundSynth.BaseFiringRate;
     }
 }

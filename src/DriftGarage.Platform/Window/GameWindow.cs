@@ -214,7 +214,28 @@ public sealed class GameWindow : IDisposable
         if (Raylib.IsKeyPressed(KeyboardKey.F11))
         {
             ToggleFullscreen();
+            engine.Settings.SetFullscreen(_borderless);
             SyncSize();
+        }
+
+        if (Screen.FullScreenRequest is { } wanted)
+        {
+            Screen.FullScreenRequest = null;
+            if (wanted != _borderless)
+            {
+                ToggleFullscreen();
+                SyncSize();
+            }
+        }
+
+        if (Screen.SizeRequest is { } size)
+        {
+            Screen.SizeRequest = null;
+            if (!_borderless)
+            {
+                Raylib.SetWindowSize(size.Width, size.Height);
+                SyncSize();
+            }
         }
 
         if (Raylib.IsKeyPressed(KeyboardKey.F12) && render is not null)

@@ -1,10 +1,11 @@
 using DriftGarage.Platform.Engine;
 using DriftGarage.Platform.Input;
+using DriftGarage.Settings;
 using PlayerInput = DriftGarage.Platform.Input.Input;
 
 namespace DriftGarage.Driving;
 
-/// <summary>Esc opens and closes the pause panel; M shows and hides the minimap.</summary>
+/// <summary>The pause key (Esc unless rebound) opens and closes the pause panel, leaving Esc to an open settings screen; M shows and hides the minimap.</summary>
 internal sealed class MapKeys : Behaviour
 {
     public EnableOrDisable? Pause;
@@ -12,7 +13,7 @@ internal sealed class MapKeys : Behaviour
 
     protected override void Update()
     {
-        if (PlayerInput.GetKeyDown(KeyCode.Escape) && Pause != null)
+        if (PlayerInput.GetActionDown(InputAction.Pause) && Pause != null && !SettingsScreen.OwnsEscape)
         {
             Pause.Turn();
         }

@@ -14,6 +14,7 @@ public sealed class Pause : Behaviour
     protected override void OnDisable()
     {
         Time.TimeScale = 1f;
-        AudioListener.Volume = 1f;
+        // Back to the player's own master volume, not to full.
+        AudioListener.Volume = GameEngine.Current.Settings.MasterVolume;
     }
 }

@@ -10,6 +10,7 @@ namespace DriftGarage.Missions;
 /// </summary>
 public sealed class RunAbandon : Behaviour
 {
+    /// <summary>The key the game ships with; the player may bind others.</summary>
     public const KeyCode Key = KeyCode.Backspace;
 
     /// <summary>The pause panel's "ABANDON RUN" button, shown while a run is in progress.</summary>
@@ -36,7 +37,7 @@ public sealed class RunAbandon : Behaviour
 
     protected override void Update()
     {
-        if (PlayerInput.GetKeyDown(Key))
+        if (PlayerInput.GetActionDown(InputAction.AbandonRun))
         {
             foreach (var run in _runs)
             {

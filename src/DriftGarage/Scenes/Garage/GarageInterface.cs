@@ -9,6 +9,7 @@ using DriftGarage.Platform.Rendering;
 using DriftGarage.Platform.UI;
 using DriftGarage.Platform.Vehicle;
 using DriftGarage.Rewards;
+using DriftGarage.Settings;
 using DriftGarage.Studio;
 
 namespace DriftGarage.Scenes.Garage;
@@ -52,12 +53,8 @@ internal sealed class GarageInterface
     private Button _closeStudio = null!;
     private Button _closeResult = null!;
     private Button _settings = null!;
-    private Button _closeSettings = null!;
     private Button _moreGames = null!;
     private MoreGamesPanel _moreGamesPanel = null!;
-    private Button[] _qualityButtons = [];
-    private Label _qualityNow = null!;
-    private Button _frameTiming = null!;
     private Slider _front = null!;
     private Slider _rear = null!;
     private Label _loadingTitle = null!;
@@ -70,7 +67,6 @@ internal sealed class GarageInterface
     private Button _cancelPurchase = null!;
     private GoToTheMap _loader = null!;
     private GarageTuningPanel _tuning = null!;
-    private Button _rate = null!;
 
     private GarageInterface(QualityChoise quality) => _quality = quality;
 
@@ -102,6 +98,11 @@ internal sealed class GarageInterface
     public Button DoubleWithVideo { get; private set; } = null!;
 
     public GameObject SettingsPanel { get; private set; } = null!;
+
+    public SettingsScreen Settings { get; private set; } = null!;
+
+    /// <summary>The small menu Esc opens in the garage: settings and quit.</summary>
+    public GarageMenu GarageMenu { get; private set; } = null!;
 
     public GameObject PaintStudio { get; private set; } = null!;
 
@@ -181,7 +182,6 @@ internal sealed class GarageInterface
         var exchange = _tuning.Exchange.GetComponent<Exchang>()!;
         _tuning.Exchange.OnValueChanged.AddListener(_ => exchange.E(_tuning.Exchange));
         _tuning.ExchangeButton.OnClick.AddListener(exchange.Ee);
-        _rate.OnClick.AddListener(_quality.RateOurApp);
         _front.OnValueChanged.AddListener(_ => _quality.WheelsF(_front));
         _rear.OnValueChanged.AddListener(_ => _quality.WheelsR(_rear));
 
@@ -199,23 +199,8 @@ internal sealed class GarageInterface
         });
 
         _closeResult.OnClick.AddListener(() => DriftResult.SetActive(false));
-        _settings.OnClick.AddListener(() =>
-        {
-            _quality.Settings();
-            ShowQuality();
-            ShowFrameTiming();
-        });
-        _frameTiming.OnClick.AddListener(() =>
-        {
-            var overlay = PerfOverlay.Install(GameEngine.Current);
-            overlay.Visible = !overlay.Visible;
-            ShowFrameTiming();
-        });
-        _closeSettings.OnClick.AddListener(_quality.Settings);
+        _settings.OnClick.AddListener(_quality.Settings);
         _moreGames.OnClick.AddListener(() => _moreGamesPanel.Panel.SetActive(true));
-        _qualityButtons[0].OnClick.AddListener(() => Pick(_quality.Low));
-        _qualityButtons[1].OnClick.AddListener(() => Pick(_quality.Medium));
-        _qualityButtons[2].OnClick.AddListener(() => Pick(_quality.High));
 
         foreach (var (button, scene, title) in _mapButtons)
         {
@@ -226,11 +211,6 @@ internal sealed class GarageInterface
             });
         }
 
-        void Pick(Action level)
-        {
-            level();
-            ShowQuality();
-        }
     }
 
     /// <summary>"TheTrack" → "The Track": scene names as the player reads them.</summary>
@@ -278,24 +258,6 @@ internal sealed class GarageInterface
         PurchasePanel.SetActive(true);
 
         static string Amount(int value) => value == 0 ? "0" : Cost.FormatPrice(value).Trim();
-    }
-
-    private void ShowQuality()
-    {
-        var level = QualitySettings.Level;
-        var name = level switch
-        {
-            <= 1 => "Low",
-            <= 4 => "Medium",
-            _ => "High",
-        };
-        _qualityNow.Text = "Now: " + name + " (level " + level.ToString(CultureInfo.InvariantCulture) + ")";
-    }
-
-    private void ShowFrameTiming()
-    {
-        var shown = GameEngine.Current.GetModule<PerfOverlay>()?.Visible ?? false;
-        _frameTiming.GetComponentInChildren<Label>()!.Text = shown ? "FRAME TIMING: ON" : "FRAME TIMING: OFF";
     }
 
     private void BuildTopBar(Transform hud)
@@ -490,32 +452,9 @@ internal sealed class GarageInterface
 
     private void BuildSettings(Transform overlay)
     {
-        var dim = UiFactory.CreateImage(overlay, SettingsPanelName, Vector2.Zero, new Color(0f, 0f, 0f, 0.5f));
-        dim.RectTransform.Stretch();
-        var t = dim.Transform;
-        var card = UiFactory.CreatePanel(t, "Card", new Vector2(760f, 680f));
-        card.Color = new Color(0.08f, 0.09f, 0.12f, 0.97f);
-        var title = UiFactory.CreateLabel(t, "Title", "SETTINGS", new Vector2(680f, 60f), UiTheme.HeadingSize, new Vector2(0f, 270f));
-        title.Bold = true;
-        _qualityNow = UiFactory.CreateLabel(t, "Current", "", new Vector2(680f, 40f), UiTheme.SmallSize, new Vector2(0f, 214f));
-        _qualityNow.Color = UiTheme.TextMuted;
-
-        string[] names = ["Low", "Medium", "High"];
-        _qualityButtons = new Button[names.Length];
-        for (var i = 0; i < names.Length; i++)
-        {
-            _qualityButtons[i] = UiFactory.CreateButton(t, names[i], names[i].ToUpperInvariant(), new Vector2(210f, 96f), new Vector2((i - 1) * 230f, 120f), fontSize: 34);
-        }
-
-        // F3 does the same while playing; the button is where a player looks for it.
-        _frameTiming = UiFactory.CreateButton(t, "FrameTiming", "FRAME TIMING: OFF", new Vector2(440f, 76f), new Vector2(0f, -5f), fontSize: 28);
-        _frameTiming.GetComponent<Image>()!.Color = UiTheme.PanelRaised;
-        _rate = UiFactory.CreateButton(t, "RateOurApp", "RATE THIS GAME", new Vector2(440f, 76f), new Vector2(0f, -100f), fontSize: 28);
-        _rate.GetComponent<Image>()!.Color = UiTheme.PanelRaised;
-        _closeSettings = UiFactory.CreateButton(t, "Close", "CLOSE", new Vector2(240f, 84f), new Vector2(0f, -230f), fontSize: 32);
-        _closeSettings.GetComponent<Image>()!.Color = UiTheme.PanelRaised;
-        SettingsPanel = dim.GameObject;
-        SettingsPanel.SetActive(false);
+        Settings = SettingsScreen.Build(overlay, [() => _quality.Low(), () => _quality.Medium(), () => _quality.High()], _quality.RateOurApp);
+        SettingsPanel = Settings.GameObject;
+        GarageMenu = GarageMenu.Build(overlay, Settings);
     }
 
     private void BuildPaintStudio(Transform overlay)

@@ -10,6 +10,7 @@ using DriftGarage.Platform.Physics;
 using DriftGarage.Platform.Rendering;
 using DriftGarage.Platform.UI;
 using DriftGarage.Platform.Vehicle;
+using DriftGarage.Settings;
 
 namespace DriftGarage.Scenes.Maps;
 
@@ -34,6 +35,7 @@ public static class MapKit
     public const string PauseButtonName = "PauseButton";
     public const string PauseCanvasName = "PauseCanvas";
     public const string PausePanelName = "PausePanel";
+    public const string PauseSettingsName = "PauseSettings";
     public const string ResumeButtonName = "Resume";
     public const string AbandonButtonName = "AbandonRun";
     public const string RestartCooldownName = "RestartCooldown";
@@ -468,15 +470,15 @@ public static class MapKit
             button.GetComponent<Image>()!.Color = UiTheme.PanelRaised;
         }
 
-        var help = UiFactory.CreateLabel(
-            box,
-            "Controls",
-            "Arrows / WASD drive   Space handbrake   C camera\nR reset a stuck car   M minimap   Esc pause\nEnter start a run   Backspace abandon a run",
-            new Vector2(720f, 110f),
-            UiTheme.SmallSize,
-            new Vector2(0f, -340f),
-            new Vector2(0.5f, 1f));
+        // The bindings as they are now; M (minimap) is fixed.
+        var help = UiFactory.CreateLabel(box, "Controls", "", new Vector2(780f, 150f), 20, new Vector2(0f, -325f), new Vector2(0.5f, 1f));
         help.Color = UiTheme.TextMuted;
+        help.BestFit = true;
+        help.MinFontSize = 14;
+        var settingsCanvas = UiFactory.CreateCanvas("SettingsCanvas", sortingOrder: 50);
+        var settings = SettingsScreen.Build(settingsCanvas.RectTransform.Transform, [spawn.Low, spawn.Medium, spawn.High]);
+        var open = UiFactory.CreateButton(box, PauseSettingsName, "SETTINGS", new Vector2(200f, 60f), new Vector2(-30f, -30f), new Vector2(1f, 1f), () => settings.GameObject.SetActive(true), UiTheme.SmallSize);
+        open.GetComponent<Image>()!.Color = UiTheme.PanelRaised;
 
         EnableOrDisable? toggle = null;
         var abandon = UiFactory.CreateButton(box, AbandonButtonName, "ABANDON RUN", new Vector2(330f, 70f), new Vector2(0f, 166f), new Vector2(0.5f, 0f), () =>
@@ -495,6 +497,7 @@ public static class MapKit
         // Inactive before the components go on, so the pause only starts when the panel is opened.
         dim.GameObject.SetActive(false);
         dim.GameObject.AddComponent<Pause>();
+        dim.GameObject.AddComponent<ControlsHelp>(c => c.Target = help);
         toggle = dim.GameObject.AddComponent<EnableOrDisable>();
         return (toggle, slider, abandon.GameObject);
     }

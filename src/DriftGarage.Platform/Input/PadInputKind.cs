@@ -1,0 +1,8 @@
+namespace DriftGarage.Platform.Input;
+
+public enum PadInputKind
+{
+    None,
+    Button,
+    Axis,
+}

@@ -1,0 +1,7 @@
+namespace DriftGarage.Platform.Settings;
+
+public enum SpeedUnits
+{
+    Kmh,
+    Mph,
+}
