@@ -20,6 +20,7 @@ public sealed class InputBindings
     private readonly ActionBinding[] _bindings = new ActionBinding[AllActions.Length];
     private readonly bool[] _held = new bool[AllActions.Length];
     private readonly bool[] _pressed = new bool[AllActions.Length];
+    private readonly bool[] _padHeld = new bool[AllActions.Length];
     private PrefsStore? _prefs;
 
     public InputBindings()
@@ -124,9 +125,11 @@ public sealed class InputBindings
         ArgumentNullException.ThrowIfNull(input);
         for (var i = 0; i < _bindings.Length; i++)
         {
-            var held = KeyValue(_bindings[i], input) > 0.5f || PadValue(_bindings[i], input) > 0.5f;
-            _pressed[i] = held && !_held[i];
-            _held[i] = held;
+            // A key tapped and let go within one frame still counts as pressed; a pad counts on its edge.
+            var pad = PadValue(_bindings[i], input) > 0.5f;
+            _pressed[i] = KeyPressed(_bindings[i], input) || (pad && !_padHeld[i]);
+            _padHeld[i] = pad;
+            _held[i] = pad || KeyValue(_bindings[i], input) > 0.5f;
         }
     }
 
@@ -255,6 +258,19 @@ public sealed class InputBindings
         }
 
         return 0f;
+    }
+
+    private static bool KeyPressed(ActionBinding binding, IInputBackend input)
+    {
+        foreach (var key in binding.Keys)
+        {
+            if (key != KeyCode.None && input.WasKeyPressed(key))
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private float PadValue(ActionBinding binding, IInputBackend input)

@@ -126,7 +126,7 @@ public sealed class ControlsPanel : Behaviour
             {
                 var waiting = _capturing == actions[r] && _slot == c;
                 var text = waiting ? "…" : c < ActionBinding.Slots ? InputBindings.KeyName(binding.Keys[c]) : binding.Pads[c - ActionBinding.Slots].DisplayName;
-                _slots[r, c].GetComponentInChildren<Label>()!.Text = text;
+                _slots[r, c].GetComponentInChildren<Label>(includeInactive: true)!.Text = text;
                 _slots[r, c].GetComponent<Image>()!.Color = waiting ? UiTheme.Accent : UiTheme.PanelRaised;
             }
         }

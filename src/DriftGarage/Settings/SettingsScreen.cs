@@ -161,6 +161,7 @@ public sealed class SettingsScreen : Behaviour
         var close = UiFactory.CreateButton(t, CloseName, "CLOSE", new Vector2(320f, 84f), new Vector2(180f, -400f), fontSize: 32);
         close.GetComponent<Image>()!.Color = UiTheme.PanelRaised;
         close.OnClick.AddListener(() => screen.GameObject.SetActive(false));
+        screen.Refresh();
         return screen;
     }
 
@@ -258,5 +259,5 @@ public sealed class SettingsScreen : Behaviour
         return button;
     }
 
-    private static void SetText(Button button, string text) => button.GetComponentInChildren<Label>()!.Text = text;
+    private static void SetText(Button button, string text) => button.GetComponentInChildren<Label>(includeInactive: true)!.Text = text;
 }
