@@ -37,6 +37,8 @@ public sealed class VehicleDashboard : Behaviour
     private Label? _gear;
     private Image? _rpmBar;
     private int _shownSpeed = -1;
+    private Label? _unit;
+    private SpeedUnits _shownUnits;
     private int _shownGear = int.MinValue;
     private VehicleController? _fedCar;
     private readonly List<Graphic> _pedalGraphics = new();
@@ -131,6 +133,14 @@ public sealed class VehicleDashboard : Behaviour
             ShowPedals();
         }
 
+        // The unit can change in the pause menu's settings; the label follows without a new text each frame.
+        var units = GameEngine.Current.Settings.Units;
+        if (units != _shownUnits && _unit != null)
+        {
+            _shownUnits = units;
+            _unit.Text = GameEngine.Current.Settings.UnitLabel;
+        }
+
         var car = CarController;
         if (car == null)
         {
@@ -205,7 +215,9 @@ public sealed class VehicleDashboard : Behaviour
         UiFactory.CreatePanel(root, "Speedometer", new Vector2(460f, 200f), new Vector2(0f, 24f), bottomCentre);
         _speed = UiFactory.CreateLabel(root, SpeedName, "0", new Vector2(220f, 110f), 96, new Vector2(-90f, 90f), bottomCentre, TextAnchor.MiddleRight);
         _speed.Bold = true;
-        UiFactory.CreateLabel(root, SpeedUnitName, GameEngine.Current.Settings.UnitLabel, new Vector2(100f, 40f), UiTheme.SmallSize, new Vector2(80f, 100f), bottomCentre, TextAnchor.MiddleLeft).Color = UiTheme.TextMuted;
+        _unit = UiFactory.CreateLabel(root, SpeedUnitName, GameEngine.Current.Settings.UnitLabel, new Vector2(100f, 40f), UiTheme.SmallSize, new Vector2(80f, 100f), bottomCentre, TextAnchor.MiddleLeft);
+        _unit.Color = UiTheme.TextMuted;
+        _shownUnits = GameEngine.Current.Settings.Units;
         UiFactory.CreateLabel(root, "GearCaption", "GEAR", new Vector2(80f, 30f), 22, new Vector2(175f, 170f), bottomCentre).Color = UiTheme.TextMuted;
         _gear = UiFactory.CreateLabel(root, GearName, "1", new Vector2(80f, 80f), 64, new Vector2(175f, 88f), bottomCentre);
         _gear.Bold = true;

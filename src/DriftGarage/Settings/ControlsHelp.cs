@@ -8,33 +8,29 @@ namespace DriftGarage.Settings;
 /// <summary>The pause menu's list of the current controls, written each time the menu opens.</summary>
 public sealed class ControlsHelp : Behaviour
 {
+    /// <summary>The first half of the actions; <see cref="SecondColumn"/> the rest.</summary>
     public Label? Target { get; set; }
 
-    /// <summary>"Throttle UP / W / PAD RT   …": the driving actions with what is bound to them now.</summary>
-    public static string Text(InputBindings bindings)
+    public Label? SecondColumn { get; set; }
+
+    /// <summary>"Throttle: UP / W / PAD RT", one driving action a line, for the actions from <paramref name="first"/> up to <paramref name="end"/>.</summary>
+    public static string Text(InputBindings bindings, InputAction first = InputAction.Throttle, InputAction end = InputAction.StudioCameraUp)
     {
         ArgumentNullException.ThrowIfNull(bindings);
         var text = new StringBuilder();
-        var inLine = 0;
         foreach (var action in InputBindings.Actions)
         {
-            if (InputBindings.IsStudio(action))
+            if (InputBindings.IsStudio(action) || action < first || action >= end)
             {
                 continue;
             }
 
-            if (inLine == 3)
+            if (text.Length > 0)
             {
                 text.Append('\n');
-                inLine = 0;
-            }
-            else if (inLine > 0)
-            {
-                text.Append("    ");
             }
 
             text.Append(InputBindings.DisplayName(action)).Append(": ").Append(Bound(bindings[action]));
-            inLine++;
         }
 
         return text.ToString();
@@ -42,9 +38,15 @@ public sealed class ControlsHelp : Behaviour
 
     protected override void OnEnable()
     {
+        var bindings = GameEngine.Current.Bindings;
         if (Target != null)
         {
-            Target.Text = Text(GameEngine.Current.Bindings);
+            Target.Text = Text(bindings, InputAction.Throttle, InputAction.Camera);
+        }
+
+        if (SecondColumn != null)
+        {
+            SecondColumn.Text = Text(bindings, InputAction.Camera);
         }
     }
 

@@ -89,7 +89,7 @@ public sealed class SettingsScreen : Behaviour
             Screen.FullScreenRequest = on;
             screen.Refresh();
         });
-        y -= 80f;
+        y -= 72f;
         Row(t, "Window size", y);
         screen._windowSize = Choice(t, WindowSizeName, "", new Vector2(190f, y), 590f, () =>
         {
@@ -98,15 +98,15 @@ public sealed class SettingsScreen : Behaviour
             Screen.SizeRequest = next;
             screen.Refresh();
         });
-        y -= 80f;
+        y -= 72f;
         Row(t, "Master volume", y);
         screen._master = UiFactory.CreateSlider(t, MasterVolumeName, new Vector2(590f, 50f), 0f, 1f, settings.MasterVolume, position: new Vector2(190f, y));
         screen._master.OnValueChanged.AddListener(v => GameEngine.Current.Settings.SetMasterVolume(v));
-        y -= 80f;
+        y -= 72f;
         Row(t, "Engine volume", y);
         screen._engine = UiFactory.CreateSlider(t, EngineVolumeName, new Vector2(590f, 50f), 0f, 1f, settings.EngineVolume, position: new Vector2(190f, y));
         screen._engine.OnValueChanged.AddListener(v => GameEngine.Current.Settings.SetEngineVolume(v));
-        y -= 80f;
+        y -= 72f;
         Row(t, "Speed units", y);
         screen._units = Choice(t, UnitsName, "", new Vector2(190f, y), 590f, () =>
         {
@@ -114,7 +114,7 @@ public sealed class SettingsScreen : Behaviour
             s.SetUnits(s.Units == SpeedUnits.Kmh ? SpeedUnits.Mph : SpeedUnits.Kmh);
             screen.Refresh();
         });
-        y -= 80f;
+        y -= 72f;
         Row(t, "Camera on the maps", y);
         screen._camera = Choice(t, CameraName, "", new Vector2(190f, y), 590f, () =>
         {
@@ -128,7 +128,7 @@ public sealed class SettingsScreen : Behaviour
             });
             screen.Refresh();
         });
-        y -= 80f;
+        y -= 72f;
         Row(t, "On-screen controls", y);
         screen._onScreen = Choice(t, OnScreenName, "", new Vector2(190f, y), 590f, () =>
         {
@@ -141,7 +141,7 @@ public sealed class SettingsScreen : Behaviour
             });
             screen.Refresh();
         });
-        y -= 80f;
+        y -= 72f;
 
         // F3 does the same while playing; the button is where a player looks for it.
         screen._frameTiming = Choice(t, FrameTimingName, "", new Vector2(rate != null ? -250f : 0f, y), rate != null ? 480f : 980f, () =>
@@ -156,9 +156,9 @@ public sealed class SettingsScreen : Behaviour
         }
 
         screen._controls = ControlsPanel.Build(overlay);
-        var controls = UiFactory.CreateButton(t, ControlsName, "CONTROLS", new Vector2(320f, 84f), new Vector2(-180f, -400f), fontSize: 32);
+        var controls = UiFactory.CreateButton(t, ControlsName, "CONTROLS", new Vector2(320f, 84f), new Vector2(-180f, -410f), fontSize: 32);
         controls.OnClick.AddListener(() => screen._controls.GameObject.SetActive(true));
-        var close = UiFactory.CreateButton(t, CloseName, "CLOSE", new Vector2(320f, 84f), new Vector2(180f, -400f), fontSize: 32);
+        var close = UiFactory.CreateButton(t, CloseName, "CLOSE", new Vector2(320f, 84f), new Vector2(180f, -410f), fontSize: 32);
         close.GetComponent<Image>()!.Color = UiTheme.PanelRaised;
         close.OnClick.AddListener(() => screen.GameObject.SetActive(false));
         screen.Refresh();

@@ -470,11 +470,12 @@ public static class MapKit
             button.GetComponent<Image>()!.Color = UiTheme.PanelRaised;
         }
 
-        // The bindings as they are now; M (minimap) is fixed.
-        var help = UiFactory.CreateLabel(box, "Controls", "", new Vector2(780f, 150f), 20, new Vector2(0f, -325f), new Vector2(0.5f, 1f));
+        // The bindings as they are now, in two columns; M (minimap) is fixed.
+        var help = UiFactory.CreateLabel(box, "Controls", "", new Vector2(390f, 160f), 19, new Vector2(20f, -325f), TopLeft, TextAnchor.UpperLeft);
         help.Color = UiTheme.TextMuted;
-        help.BestFit = true;
-        help.MinFontSize = 14;
+        var help2 = UiFactory.CreateLabel(box, "Controls2", "", new Vector2(390f, 160f), 19, new Vector2(415f, -325f), TopLeft, TextAnchor.UpperLeft);
+        help2.Color = UiTheme.TextMuted;
+        UiFactory.CreateLabel(box, "ControlsMinimap", "M: minimap", new Vector2(390f, 30f), 19, new Vector2(415f, -475f), TopLeft, TextAnchor.UpperLeft).Color = UiTheme.TextMuted;
         var settingsCanvas = UiFactory.CreateCanvas("SettingsCanvas", sortingOrder: 50);
         var settings = SettingsScreen.Build(settingsCanvas.RectTransform.Transform, [spawn.Low, spawn.Medium, spawn.High]);
         var open = UiFactory.CreateButton(box, PauseSettingsName, "SETTINGS", new Vector2(200f, 60f), new Vector2(-30f, -30f), new Vector2(1f, 1f), () => settings.GameObject.SetActive(true), UiTheme.SmallSize);
@@ -497,7 +498,11 @@ public static class MapKit
         // Inactive before the components go on, so the pause only starts when the panel is opened.
         dim.GameObject.SetActive(false);
         dim.GameObject.AddComponent<Pause>();
-        dim.GameObject.AddComponent<ControlsHelp>(c => c.Target = help);
+        dim.GameObject.AddComponent<ControlsHelp>(c =>
+        {
+            c.Target = help;
+            c.SecondColumn = help2;
+        });
         toggle = dim.GameObject.AddComponent<EnableOrDisable>();
         return (toggle, slider, abandon.GameObject);
     }
