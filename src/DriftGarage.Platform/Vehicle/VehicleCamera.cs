@@ -77,7 +77,7 @@ public sealed class VehicleCamera : Behaviour
             VehicleCameraMode.Hood => VehicleCameraMode.FixedPosition,
             _ => VehicleCameraMode.ThirdPerson,
         };
-        if (SceneManager.GetActiveScene().Name != GarageScene)
+        if (SceneManager.GetActiveScene().Name != VehicleSettings.GarageScene)
         {
             GameEngine.Current.Settings.SetCameraMode(CameraMode);
         }

@@ -1,3 +1,4 @@
+using DriftGarage.Core;
 using DriftGarage.Driving;
 using DriftGarage.Platform.Engine;
 using DriftGarage.Platform.Input;
@@ -23,8 +24,8 @@ public sealed class SettingsScreenTests : IDisposable
             Screen.Width = 1280;
             Screen.Height = 720;
             SkidmarksTemplate.Register();
-            runner.Scenes.Add(GameScenes.Garage, GarageScene.Build);
-            runner.LoadScene(GameScenes.Garage);
+            runner.Scenes.Add(GameNames.Garage, GarageScene.Build);
+            runner.LoadScene(GameNames.Garage);
             runner.Step(3);
         });
     }
