@@ -210,7 +210,6 @@ internal sealed class GarageInterface
                 _loader.Choose(scene);
             });
         }
-
     }
 
     /// <summary>"TheTrack" → "The Track": scene names as the player reads them.</summary>
