@@ -22,6 +22,13 @@ public sealed class ControlsPanel : Behaviour
     private const int SlotCount = ActionBinding.Slots * 2;
     private const float CaptureThreshold = 0.6f;
 
+    /// <summary>
+    /// The actions the list shows: the driving ones. The studio camera's actions are bound, stored and
+    /// read through <see cref="InputAxes.StudioHorizontal"/> and <see cref="InputAxes.StudioVertical"/>;
+    /// they join the list with the studio camera that reads them.
+    /// </summary>
+    public static readonly InputAction[] Listed = InputBindings.Actions.Where(a => !InputBindings.IsStudio(a)).ToArray();
+
     private static readonly KeyCode[] Keys = Enum.GetValues<KeyCode>();
     private static readonly GamepadButton[] PadButtons = Enum.GetValues<GamepadButton>();
     private static readonly GamepadAxis[] PadAxes = Enum.GetValues<GamepadAxis>();
@@ -64,9 +71,9 @@ public sealed class ControlsPanel : Behaviour
 
         dim.GameObject.SetActive(false);
         var panel = dim.GameObject.AddComponent<ControlsPanel>();
-        var actions = InputBindings.Actions;
-        panel._slots = new Button[actions.Count, SlotCount];
-        for (var r = 0; r < actions.Count; r++)
+        var actions = Listed;
+        panel._slots = new Button[actions.Length, SlotCount];
+        for (var r = 0; r < actions.Length; r++)
         {
             var action = actions[r];
             var y = 385f - (r * 50f);
@@ -80,7 +87,7 @@ public sealed class ControlsPanel : Behaviour
             }
         }
 
-        var bottom = 385f - (actions.Count * 50f);
+        var bottom = 385f - (actions.Length * 50f);
         UiFactory.CreateLabel(t, "DeadZoneLabel", "Stick dead zone", new Vector2(360f, 44f), UiTheme.SmallSize, new Vector2(-530f, bottom), null, TextAnchor.MiddleLeft);
         panel._deadZone = UiFactory.CreateSlider(t, DeadZoneName, new Vector2(500f, 40f), 0f, 0.5f, GameEngine.Current.Bindings.DeadZone, position: new Vector2(-85f, bottom));
         panel._deadZone.OnValueChanged.AddListener(v => GameEngine.Current.Bindings.SetDeadZone(v));
@@ -118,8 +125,8 @@ public sealed class ControlsPanel : Behaviour
     public void Refresh()
     {
         var bindings = GameEngine.Current.Bindings;
-        var actions = InputBindings.Actions;
-        for (var r = 0; r < actions.Count; r++)
+        var actions = Listed;
+        for (var r = 0; r < actions.Length; r++)
         {
             var binding = bindings[actions[r]];
             for (var c = 0; c < SlotCount; c++)

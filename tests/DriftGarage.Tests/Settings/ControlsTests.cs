@@ -82,18 +82,24 @@ public sealed class ControlsTests : IDisposable
         Assert.Equal(KeyCode.None, bindings[InputAction.Handbrake].Keys[1]);
     }
 
-    [Fact]
-    public void TheStudioCameraMayShareTheArrowsWithDriving_AndIsRebindableThroughItsAxis()
+    [Theory]
+    [InlineData(KeyCode.LeftArrow, GamepadAxis.RightX, 0f, -1f)]
+    [InlineData(KeyCode.None, GamepadAxis.RightY, -0.9f, -0.877f)]
+    public void TheStudioCameraAxesReadTheirOwnBindings_SharingTheArrowsWithDriving(KeyCode key, GamepadAxis axis, float stick, float expected)
     {
-        OpenControls();
-        _player.Click(ControlsPanel.SlotName(InputAction.StudioCameraLeft, 0));
-        _player.Tap(KeyCode.J);
-        Assert.Null(Panel.ClashWith);
+        var input = _player.Runner.Input;
+        if (key != KeyCode.None)
+        {
+            input.PressKey(key);
+        }
 
-        _player.Runner.Input.PressKey(KeyCode.J);
+        input.SetGamepadAxis(axis, stick);
         _player.Runner.Step(30);
-        Assert.True(PlayerInput.GetAxisRaw(InputAxes.StudioHorizontal) < -0.99f);
-        Assert.Equal(0f, PlayerInput.GetAxisRaw(InputAxes.Horizontal));
+
+        var name = axis == GamepadAxis.RightX ? InputAxes.StudioHorizontal : InputAxes.StudioVertical;
+        Assert.Equal(expected, PlayerInput.GetAxisRaw(name), 0.01f);
+        Assert.Null(GameEngine.Current.Bindings.KeyClash(InputAction.StudioCameraLeft, KeyCode.LeftArrow)); // never used while driving
+        Assert.DoesNotContain(InputAction.StudioCameraLeft, ControlsPanel.Listed);
     }
 
     [Fact]
