@@ -12,9 +12,6 @@ namespace DriftGarage.Missions;
 /// </summary>
 public sealed class CheckpointGroundSnap : Behaviour
 {
-    /// <summary>How far above a point the search starts, and how far below it goes.</summary>
-    public const float SearchHeight = 60f;
-
     private readonly RaycastHit[] _hits = new RaycastHit[16];
 
     protected override void Start()
@@ -50,32 +47,5 @@ public sealed class CheckpointGroundSnap : Behaviour
         }
     }
 
-    /// <summary>Height of the highest solid surface at the point's x and z, or NaN when there is none.</summary>
-    private float GroundY(Vector3 point)
-    {
-        var origin = point + (Vector3.UnitY * SearchHeight);
-        var count = Physics.RaycastNonAlloc(origin, -Vector3.UnitY, _hits, SearchHeight * 2f, Physics.DefaultRaycastLayers, QueryTriggerInteraction.Ignore);
-        var best = float.PositiveInfinity;
-        var y = float.NaN;
-        for (var k = 0; k < count; k++)
-        {
-            var hit = _hits[k];
-            if (hit.Collider == null || hit.Collider.CompareTag(GameNames.PlayerTag) || hit.Distance >= best)
-            {
-                continue;
-            }
-
-            var body = hit.Collider.AttachedRigidbody;
-            if (body != null && !body.IsKinematic)
-            {
-                // A loose prop or a car: not ground.
-                continue;
-            }
-
-            best = hit.Distance;
-            y = hit.Point.Y;
-        }
-
-        return y;
-    }
+    private float GroundY(Vector3 point) => MissionGround.HeightAt(point, _hits);
 }

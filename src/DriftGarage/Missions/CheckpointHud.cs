@@ -6,13 +6,12 @@ using DriftGarage.Platform.UI;
 namespace DriftGarage.Missions;
 
 /// <summary>
-/// The screen side of the checkpoint runs of a map: one canvas ("CheckpointHud") with the shared
+/// The screen side of the checkpoint runs of a map, on the mission canvas: the shared
 /// results panel and its "Cash" label, and per run a requirements panel and a countdown. The
 /// results are shared so that a map with several runs never has two "Cash" labels on screen.
 /// </summary>
 public static class CheckpointHud
 {
-    public const string CanvasName = "CheckpointHud";
     public const string ResultsName = "Results";
 
     /// <summary>The results panel's first label: the run time.</summary>
@@ -20,32 +19,13 @@ public static class CheckpointHud
 
     public const string StartButtonName = "StartButton";
 
-    /// <summary>Above the map's dashboard, below pause panels.</summary>
-    public const int SortingOrder = 20;
+    private static readonly Vector2 Centre = MissionHud.Centre;
+    private static readonly Vector2 RightMiddle = MissionHud.RightMiddle;
+    private static readonly Vector2 TopMiddle = MissionHud.TopMiddle;
+    private static readonly Color Shadow = MissionHud.Shadow;
 
-    private static readonly Vector2 Centre = new(0.5f, 0.5f);
-    private static readonly Vector2 TopRight = new(1f, 1f);
-    private static readonly Vector2 RightMiddle = new(1f, 0.5f);
-    private static readonly Vector2 TopLeft = new(0f, 1f);
-    private static readonly Vector2 TopMiddle = new(0.5f, 1f);
-    private static readonly Color Shadow = new(0f, 0f, 0f, 0.6f);
-
-    /// <summary>The scene's checkpoint canvas, made on first use.</summary>
-    public static Canvas Canvas()
-    {
-        var existing = GameObject.Find(CanvasName);
-        if (existing != null && existing.GetComponent<Canvas>() is { } found)
-        {
-            return found;
-        }
-
-        var canvas = UiFactory.CreateCanvas(CanvasName, SortingOrder);
-
-        // The canvas's own rectangle must exist before its children's, or their anchors resolve
-        // against nothing (the screen's centre).
-        _ = canvas.RectTransform;
-        return canvas;
-    }
+    /// <summary>The map's mission canvas, which the runs share with the other missions.</summary>
+    public static Canvas Canvas() => MissionHud.Canvas();
 
     /// <summary>The shared results panel (hidden until a run ends): run time first, then "Cash".</summary>
     public static GameObject Results(Canvas canvas)
@@ -67,10 +47,7 @@ public static class CheckpointHud
         var cash = Value(root, GameNames.CashLabel, "0", new Vector2(-36f, -222f));
         cash.Color = UiTheme.Success;
 
-        var title = UiFactory.CreateLabel(root, "Title", "RUN COMPLETE", new Vector2(480f, 60f), UiTheme.HeadingSize, new Vector2(0f, -24f), TopMiddle);
-        title.Bold = true;
-        title.WordWrap = false;
-        title.Color = UiTheme.Accent;
+        MissionHud.Title(root, "RUN COMPLETE", 480f);
         Caption(root, "TimeCaption", "Time (s)", new Vector2(36f, -128f));
         Caption(root, "CashCaption", "Cash", new Vector2(36f, -222f));
 
@@ -87,10 +64,7 @@ public static class CheckpointHud
         var panel = UiFactory.CreatePanel(canvas.Transform, "Requirements " + layout.Name, new Vector2(640f, height), new Vector2(0f, 150f), Centre);
         var root = panel.Transform;
 
-        var title = UiFactory.CreateLabel(root, "Title", layout.Title.ToUpperInvariant(), new Vector2(580f, 60f), UiTheme.HeadingSize, new Vector2(0f, -24f), TopMiddle);
-        title.Bold = true;
-        title.WordWrap = false;
-        title.Color = UiTheme.Accent;
+        MissionHud.Title(root, layout.Title.ToUpperInvariant(), 580f);
 
         Caption(root, "MaxTimeCaption", "Time limit (s)", new Vector2(40f, -104f));
         var maxTime = Value(root, "MaxTime", "0", new Vector2(-40f, -104f));
@@ -169,19 +143,7 @@ public static class CheckpointHud
         });
     }
 
-    private static Label Value(Transform parent, string name, string text, Vector2 position)
-    {
-        var label = UiFactory.CreateLabel(parent, name, text, new Vector2(260f, 70f), 56, position, TopRight, TextAnchor.MiddleRight);
-        label.Bold = true;
-        label.WordWrap = false;
-        label.ShadowColor = Shadow;
-        return label;
-    }
+    private static Label Value(Transform parent, string name, string text, Vector2 position) => MissionHud.Value(parent, name, text, position);
 
-    private static void Caption(Transform parent, string name, string text, Vector2 position)
-    {
-        var label = UiFactory.CreateLabel(parent, name, text, new Vector2(260f, 70f), UiTheme.BodySize, position, TopLeft, TextAnchor.MiddleLeft);
-        label.WordWrap = false;
-        label.Color = UiTheme.TextMuted;
-    }
+    private static void Caption(Transform parent, string name, string text, Vector2 position) => MissionHud.Caption(parent, name, text, position);
 }

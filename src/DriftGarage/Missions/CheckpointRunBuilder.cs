@@ -32,7 +32,6 @@ public static class CheckpointRunBuilder
 
     /// <summary>Radius of the arch's tube: thick enough to read at 100 m through the haze.</summary>
     private const float ArchTube = 0.55f;
-    private const float BeaconHeight = 36f;
 
     /// <summary>Size of the arrow over the car: about half a car long.</summary>
     private const float ArrowLength = 2.2f;
@@ -209,51 +208,19 @@ public static class CheckpointRunBuilder
         });
     }
 
-    /// <summary>A tall see-through column that shows where the gate is from across the map.</summary>
-    private static GameObject Beacon(Transform parent, Color color)
-    {
-        var beacon = Part(parent, "Beacon", UnitCylinder(), See(color, 0.28f));
-        beacon.Transform.LocalPosition = new Vector3(0f, BeaconHeight * 0.5f, 0f);
-        beacon.Transform.LocalScale = new Vector3(1.4f, BeaconHeight, 1.4f);
-        beacon.GetComponent<MeshRenderer>()!.CastShadows = false;
-        return beacon;
-    }
+    private static GameObject Beacon(Transform parent, Color color) => MissionProps.Beacon(parent, color);
 
-    private static Light Lamp(Transform parent, Color color, float intensity)
-    {
-        var lamp = Child(parent, "Lamp");
-        lamp.Transform.LocalPosition = new Vector3(0f, GateHeight * 0.6f, 0f);
-        return lamp.AddComponent<Light>(l =>
-        {
-            l.Type = LightType.Point;
-            l.Color = color;
-            l.Intensity = intensity;
-            l.Range = 18f;
-        });
-    }
+    private static Light Lamp(Transform parent, Color color, float intensity) => MissionProps.Lamp(parent, color, intensity, GateHeight * 0.6f);
 
-    private static GameObject Child(Transform parent, string name)
-    {
-        var go = new GameObject(name);
-        go.Transform.SetParent(parent, worldPositionStays: false);
-        return go;
-    }
+    private static GameObject Child(Transform parent, string name) => MissionProps.Child(parent, name);
 
-    private static GameObject Part(Transform parent, string name, Mesh mesh, Material material)
-    {
-        var go = Child(parent, name);
-        go.AddComponent<MeshFilter>(f => f.SharedMesh = mesh);
-        go.AddComponent<MeshRenderer>(r => r.SharedMaterial = material);
-        return go;
-    }
+    private static GameObject Part(Transform parent, string name, Mesh mesh, Material material) => MissionProps.Part(parent, name, mesh, material);
 
-    private static Mesh UnitBox() => ContentCache.Shared.Get("Missions/UnitBox", () => PrimitiveMeshes.Box(Vector3.One, "Checkpoint Box"));
+    private static Mesh UnitBox() => MissionProps.UnitBox();
 
-    private static Mesh UnitCylinder() => ContentCache.Shared.Get("Missions/UnitCylinder", () => PrimitiveMeshes.Cylinder(0.5f, 1f, 32, "Checkpoint Cylinder"));
+    private static Mesh UnitCylinder() => MissionProps.UnitCylinder();
 
-    private static Material Solid(Color color) => new(Material.ShaderLit) { Name = "Checkpoint Post", Color = color };
+    private static Material Solid(Color color) => MissionProps.Solid(color);
 
-    /// <summary>Unlit and see-through: glows the same by day and by night.</summary>
-    private static Material See(Color color, float alpha) =>
-        new(Material.ShaderUnlit + "/" + Material.ShaderTransparent) { Name = "Checkpoint Glow", Color = color with { A = alpha } };
+    private static Material See(Color color, float alpha) => MissionProps.See(color, alpha);
 }

@@ -1,0 +1,71 @@
+using System.Numerics;
+using DriftGarage.Content;
+using DriftGarage.Platform.Engine;
+using DriftGarage.Platform.Rendering;
+
+namespace DriftGarage.Missions;
+
+/// <summary>
+/// The pieces the missions build their map objects from: child objects, drawn parts, the tall
+/// see-through beacon that shows a mission's place from across the map, a coloured lamp, and
+/// the shared unit meshes and materials.
+/// </summary>
+public static class MissionProps
+{
+    public const string BeaconName = "Beacon";
+    public const string LampName = "Lamp";
+
+    public const float BeaconHeight = 36f;
+
+    /// <summary>An empty child of <paramref name="parent"/>.</summary>
+    public static GameObject Child(Transform parent, string name)
+    {
+        var go = new GameObject(name);
+        go.Transform.SetParent(parent, worldPositionStays: false);
+        return go;
+    }
+
+    /// <summary>A child drawn with <paramref name="mesh"/> and <paramref name="material"/>.</summary>
+    public static GameObject Part(Transform parent, string name, Mesh mesh, Material material)
+    {
+        var go = Child(parent, name);
+        go.AddComponent<MeshFilter>(f => f.SharedMesh = mesh);
+        go.AddComponent<MeshRenderer>(r => r.SharedMaterial = material);
+        return go;
+    }
+
+    /// <summary>A tall see-through column that shows where the mission is from across the map.</summary>
+    public static GameObject Beacon(Transform parent, Color color, float height = BeaconHeight, float width = 1.4f)
+    {
+        var beacon = Part(parent, BeaconName, UnitCylinder(), See(color, 0.28f));
+        beacon.Transform.LocalPosition = new Vector3(0f, height * 0.5f, 0f);
+        beacon.Transform.LocalScale = new Vector3(width, height, width);
+        beacon.GetComponent<MeshRenderer>()!.CastShadows = false;
+        return beacon;
+    }
+
+    /// <summary>A coloured point light at <paramref name="height"/> over the object.</summary>
+    public static Light Lamp(Transform parent, Color color, float intensity, float height, float range = 18f)
+    {
+        var lamp = Child(parent, LampName);
+        lamp.Transform.LocalPosition = new Vector3(0f, height, 0f);
+        return lamp.AddComponent<Light>(l =>
+        {
+            l.Type = LightType.Point;
+            l.Color = color;
+            l.Intensity = intensity;
+            l.Range = range;
+        });
+    }
+
+    public static Mesh UnitBox() => ContentCache.Shared.Get("Missions/UnitBox", () => PrimitiveMeshes.Box(Vector3.One, "Mission Box"));
+
+    public static Mesh UnitCylinder() => ContentCache.Shared.Get("Missions/UnitCylinder", () => PrimitiveMeshes.Cylinder(0.5f, 1f, 32, "Mission Cylinder"));
+
+    /// <summary>A lit, solid colour.</summary>
+    public static Material Solid(Color color, string name = "Mission Post") => new(Material.ShaderLit) { Name = name, Color = color };
+
+    /// <summary>Unlit and see-through: glows the same by day and by night.</summary>
+    public static Material See(Color color, float alpha) =>
+        new(Material.ShaderUnlit + "/" + Material.ShaderTransparent) { Name = "Mission Glow", Color = color with { A = alpha } };
+}
