@@ -14,6 +14,12 @@ public static class MoneyBank
     public static event Action<long>? Credited;
 
     /// <summary>
+    /// Tells the map HUD about a credit made through the wallet (a sale), so it shows like the
+    /// direct ones. Call it after the wallet has stored the new balance.
+    /// </summary>
+    public static void AnnounceWalletCredit(long amount) => Credited?.Invoke(amount);
+
+    /// <summary>
     /// Parses the stored "Money", adds <paramref name="amount"/> (saturating at the int32 limits) and
     /// stores the sum as decimal text. When "Money" is missing or not a whole number nothing is stored,
     /// the failure is logged and the result is false.

@@ -58,6 +58,24 @@ public static class MissionProps
         });
     }
 
+    /// <summary>
+    /// A flat board of <paramref name="width"/> by <paramref name="height"/>, centred on its origin,
+    /// its picture facing -z: towards a driver coming along +z.
+    /// </summary>
+    public static Mesh Board(float width, float height) => ContentCache.Shared.Get(
+        FormattableString.Invariant($"Missions/Board/{width}/{height}"),
+        () =>
+        {
+            var mesh = new Mesh("Mission Board");
+            var (w, h) = (width * 0.5f, height * 0.5f);
+            mesh.SetVertices([new Vector3(w, -h, 0f), new Vector3(w, h, 0f), new Vector3(-w, h, 0f), new Vector3(-w, -h, 0f)]);
+            mesh.SetNormals([-Vector3.UnitZ, -Vector3.UnitZ, -Vector3.UnitZ, -Vector3.UnitZ]);
+            mesh.SetUVs(0, [new Vector2(0f, 0f), new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(1f, 0f)]);
+            mesh.SetTriangles([0, 1, 2, 0, 2, 3], 0);
+            mesh.RecalculateBounds();
+            return mesh;
+        });
+
     public static Mesh UnitBox() => ContentCache.Shared.Get("Missions/UnitBox", () => PrimitiveMeshes.Box(Vector3.One, "Mission Box"));
 
     public static Mesh UnitCylinder() => ContentCache.Shared.Get("Missions/UnitCylinder", () => PrimitiveMeshes.Cylinder(0.5f, 1f, 32, "Mission Cylinder"));

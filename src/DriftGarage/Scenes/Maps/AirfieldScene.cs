@@ -94,10 +94,30 @@ public static class AirfieldScene
         MapKit.Finish(frame);
     }
 
+    /// <summary>What the airfield's market pays for a product.</summary>
+    public const int SaleReward = 30000;
+
     /// <summary>
-    /// Money-earning activities of the airfield: the runway slalom.
+    /// Money-earning activities of the airfield: the runway slalom, speed traps on the runway and
+    /// the taxiway (northbound, after a long run-up), and the delivery chain: steel on the apron,
+    /// rubber at the runway's far end, oil at the taxiway's, the factory by the apron's south end
+    /// and the market on the grass by the runway's start.
     /// </summary>
-    public static void PlaceMissions(Transform root) => CheckpointRunBuilder.Build(root, CheckpointRunLayout.Airfield);
+    public static void PlaceMissions(Transform root) => MapMissions.Place(
+        root,
+        CheckpointRunLayout.Airfield,
+        [
+            new SpeedTrapLayout { Name = "SpeedTrap Runway", Position = new Vector3(0f, 0f, 150f), Width = RunwayWidth - 8f, RequiredKmh = 115, Reward = 4000 },
+            new SpeedTrapLayout { Name = "SpeedTrap Taxiway", Position = new Vector3(TaxiwayX, 0f, 200f), Width = TaxiwayWidth + 2f, RequiredKmh = 100, Reward = 3500 },
+        ],
+        new DeliveryChainLayout
+        {
+            Name = "DeliveryChain Airfield",
+            Pickups = [new Vector3(-120f, 0f, 110f), new Vector3(0f, 0f, 305f), new Vector3(TaxiwayX, 0f, 285f)],
+            Production = new Vector3(-125f, 0f, -100f),
+            Sale = new Vector3(45f, 0f, -80f),
+            Reward = SaleReward,
+        });
 
     private static void Markings(Transform world)
     {

@@ -116,9 +116,35 @@ public static class DesertScene
     }
 
     /// <summary>
-    /// Money-earning activities of the desert: the checkpoint sprint along the road.
+    /// Money-earning activities of the desert: the checkpoint sprint along the road, two speed
+    /// traps on the loop's straights (driven from the start the other way round), and the
+    /// delivery chain: steel by the start, rubber up the road, oil at the oasis, the factory at
+    /// the top of the loop and the market south-west of the start.
     /// </summary>
-    public static void PlaceMissions(Transform root) => CheckpointRunBuilder.Build(root, CheckpointRunLayout.Desert);
+    public static void PlaceMissions(Transform root)
+    {
+        var road = RoadPath();
+        MapMissions.Place(
+            root,
+            CheckpointRunLayout.Desert,
+            [
+                SpeedTrapLayout.OnPath("SpeedTrap East Road", road, new Vector3(104f, 0f, 17f), 70, 3000, RoadWidth),
+                SpeedTrapLayout.OnPath("SpeedTrap Dune Straight", road, new Vector3(150f, 0f, 66f), 65, 2500, RoadWidth),
+            ],
+            new DeliveryChainLayout
+            {
+                Name = "DeliveryChain Desert",
+                Pickups = [OnRoad(road, new Vector3(20f, 0f, -50f)), OnRoad(road, new Vector3(50f, 0f, 108f)), OasisCentre + new Vector3(0f, 0f, -10f)],
+                Production = OnRoad(road, new Vector3(98f, 0f, 148f)),
+                Sale = new Vector3(-35f, 0f, -45f),
+                Reward = SaleReward,
+            });
+    }
+
+    /// <summary>What the desert's market pays for a product.</summary>
+    public const int SaleReward = 30000;
+
+    private static Vector3 OnRoad(List<Vector3> road, Vector3 near) => SpeedTrapLayout.OnPath("", road, near, 0, 0, RoadWidth).Position;
 
     /// <summary>The dune field (cached: the heights are the slow part of loading the map).</summary>
     public static Heightfield Field() => ContentCache.Shared.Get("Desert/Field", () => new Heightfield(new HeightfieldSettings

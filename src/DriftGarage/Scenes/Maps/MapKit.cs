@@ -29,6 +29,7 @@ public static class MapKit
     public const string HeroIconName = "HeroIcon";
     public const string HeroDotName = "HeroDot";
     public const string GateIconName = "GateIcon";
+    public const string TargetIconName = "TargetIcon";
     public const string MapTitleName = "MapTitle";
     public const string RestartName = "Restart";
     public const string GarageButtonName = "GarageButton";
@@ -382,6 +383,22 @@ public static class MapKit
             m.del = del;
             m.Origin = start;
         });
+
+        // The missions' places (the delivery chain's next stops) under the gate and the car.
+        foreach (var target in GameObject.FindObjectsOfType<MinimapTarget>(includeInactive: true))
+        {
+            var marker = UiFactory.CreateElement(origin.Transform, TargetIconName, new Vector2(20f, 20f));
+            var dot = MarkerDot(marker.Transform, "TargetDot", 20f, target.Color, view.RectTransform);
+            dot.CornerRadius = 3f;
+            dot.OutlineWidth = 2f;
+            marker.GameObject.AddComponent<MinimapTargetMarker>(m =>
+            {
+                m.Target = target;
+                m.Icon = dot.GameObject;
+                m.del = del;
+                m.Origin = start;
+            });
+        }
 
         var hero = UiFactory.CreateElement(origin.Transform, HeroIconName, new Vector2(22f, 22f));
         MarkerDot(hero.Transform, HeroDotName, 22f, UiTheme.Accent, view.RectTransform);

@@ -120,9 +120,20 @@ public static class TheTrackScene
     }
 
     /// <summary>
-    /// Money-earning activities of the circuit: the timed lap from the pit area.
+    /// Money-earning activities of the circuit: the timed lap from the pit area and speed traps at
+    /// the end of the main straight and on the fast eastern sweep.
     /// </summary>
-    public static void PlaceMissions(Transform root) => CheckpointRunBuilder.Build(root, CheckpointRunLayout.TheTrack);
+    public static void PlaceMissions(Transform root)
+    {
+        var track = TrackPath();
+        MapMissions.Place(
+            root,
+            CheckpointRunLayout.TheTrack,
+            [
+                SpeedTrapLayout.OnPath("SpeedTrap Main Straight", track, new Vector3(-30f, 0f, 40f), 85, 3000, TrackWidth),
+                SpeedTrapLayout.OnPath("SpeedTrap East Sweep", track, new Vector3(104f, 0f, -22f), 105, 4000, TrackWidth),
+            ]);
+    }
 
     /// <summary>The circuit's centre line, every 2 m.</summary>
     public static List<Vector3> TrackPath() => ContentLibrary.Cache.Get("TheTrack/Path", () => new TrackSpline(TrackControls).SamplePoints(2f));
