@@ -182,12 +182,14 @@ public static class DeliveryChainBuilder
         var canvas = MissionHud.Canvas();
         var panel = UiFactory.CreatePanel(canvas.Transform, SaleNoticeName, new Vector2(520f, 190f), new Vector2(0f, 200f), MissionHud.Centre);
         panel.RaycastTarget = false;
-        MissionHud.Title(panel.Transform, "PRODUCT SOLD", 480f);
         var amount = UiFactory.CreateLabel(panel.Transform, SaleAmountName, "+0", new Vector2(480f, 90f), 72, new Vector2(0f, 18f), new Vector2(0.5f, 0f));
         amount.Bold = true;
         amount.WordWrap = false;
         amount.Color = UiTheme.Success;
         amount.ShadowColor = MissionHud.Shadow;
+
+        // After the amount: the sale writes into the pop-up's first label.
+        MissionHud.Title(panel.Transform, "PRODUCT SOLD", 480f);
         panel.GameObject.SetActive(false);
         return panel.GameObject;
     }

@@ -108,7 +108,7 @@ public static class AirfieldScene
         CheckpointRunLayout.Airfield,
         [
             new SpeedTrapLayout { Name = "SpeedTrap Runway", Position = new Vector3(0f, 0f, 150f), Width = RunwayWidth - 8f, RequiredKmh = 115, Reward = 4000 },
-            new SpeedTrapLayout { Name = "SpeedTrap Taxiway", Position = new Vector3(TaxiwayX, 0f, 200f), Width = TaxiwayWidth + 2f, RequiredKmh = 100, Reward = 3500 },
+            new SpeedTrapLayout { Name = "SpeedTrap Taxiway", Position = new Vector3(TaxiwayX, 0f, 200f), Width = TaxiwayWidth + 2f, RequiredKmh = 120, Reward = 4500 },
         ],
         new DeliveryChainLayout
         {

@@ -118,7 +118,7 @@ public static class DesertScene
     /// <summary>
     /// Money-earning activities of the desert: the checkpoint sprint along the road, two speed
     /// traps on the loop's straights (driven from the start the other way round), and the
-    /// delivery chain: steel by the start, rubber up the road, oil at the oasis, the factory at
+    /// delivery chain: steel by the start, rubber up the road, oil at the oasis's east gate, the factory at
     /// the top of the loop and the market south-west of the start.
     /// </summary>
     public static void PlaceMissions(Transform root)
@@ -134,7 +134,7 @@ public static class DesertScene
             new DeliveryChainLayout
             {
                 Name = "DeliveryChain Desert",
-                Pickups = [OnRoad(road, new Vector3(20f, 0f, -50f)), OnRoad(road, new Vector3(50f, 0f, 108f)), OasisCentre + new Vector3(0f, 0f, -10f)],
+                Pickups = [OnRoad(road, new Vector3(20f, 0f, -50f)), OnRoad(road, new Vector3(50f, 0f, 108f)), OasisCentre + new Vector3(34f, 0f, 0f)],
                 Production = OnRoad(road, new Vector3(98f, 0f, 148f)),
                 Sale = new Vector3(-35f, 0f, -45f),
                 Reward = SaleReward,
