@@ -117,7 +117,8 @@ public static class DesertScene
 
     /// <summary>
     /// Money-earning activities of the desert: the checkpoint sprint along the road, two speed
-    /// traps on the loop's straights (driven from the start the other way round), and the
+    /// traps on the loop driven the other way round (out east from the start, and down the
+    /// straight back to it, where the starter makes about 70 flat out), and the
     /// delivery chain: steel by the start, rubber up the road, oil at the oasis's east gate, the factory at
     /// the top of the loop and the market south-west of the start.
     /// </summary>
@@ -129,7 +130,7 @@ public static class DesertScene
             CheckpointRunLayout.Desert,
             [
                 SpeedTrapLayout.OnPath("SpeedTrap East Road", road, new Vector3(104f, 0f, 17f), 70, 3000, RoadWidth),
-                SpeedTrapLayout.OnPath("SpeedTrap Dune Straight", road, new Vector3(150f, 0f, 66f), 65, 2500, RoadWidth),
+                SpeedTrapLayout.OnPath("SpeedTrap Dune Straight", road, new Vector3(23f, 0f, 56f), 65, 2500, RoadWidth),
             ],
             new DeliveryChainLayout
             {
