@@ -22,7 +22,8 @@ public static class MissionTextures
     [
         new(0.55f, 0.72f, 0.95f, 1f),
         new(0.95f, 0.35f, 0.75f, 1f),
-        new(1f, 0.55f, 0.1f, 1f),
+        // Not orange: the car's own minimap marker is.
+        new(0.62f, 0.4f, 1f, 1f),
     ];
 
     public static readonly Color ProductColor = new(1f, 0.85f, 0.2f, 1f);
