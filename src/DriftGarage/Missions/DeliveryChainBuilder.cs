@@ -180,7 +180,7 @@ public static class DeliveryChainBuilder
     private static GameObject BuildSaleNotice()
     {
         var canvas = MissionHud.Canvas();
-        var panel = UiFactory.CreatePanel(canvas.Transform, SaleNoticeName, new Vector2(520f, 190f), new Vector2(0f, 200f), MissionHud.Centre);
+        var panel = UiFactory.CreatePanel(canvas.Transform, SaleNoticeName, new Vector2(520f, 190f), new Vector2(0f, 140f), MissionHud.Centre);
         panel.RaycastTarget = false;
         var amount = UiFactory.CreateLabel(panel.Transform, SaleAmountName, "+0", new Vector2(480f, 90f), 72, new Vector2(0f, 18f), new Vector2(0.5f, 0f));
         amount.Bold = true;

@@ -105,7 +105,7 @@ public static class SpeedTrapBuilder
     private static (GameObject Panel, Label Required, Label Reward) BuildPanel(SpeedTrapLayout layout)
     {
         var canvas = MissionHud.Canvas();
-        var panel = UiFactory.CreatePanel(canvas.Transform, PanelPrefix + layout.Name, new Vector2(560f, 250f), new Vector2(0f, 170f), MissionHud.Centre);
+        var panel = UiFactory.CreatePanel(canvas.Transform, PanelPrefix + layout.Name, new Vector2(560f, 250f), new Vector2(0f, 130f), MissionHud.Centre);
         panel.Color = PanelColor;
         panel.RaycastTarget = false;
         var root = panel.Transform;
