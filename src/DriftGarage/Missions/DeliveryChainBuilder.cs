@@ -1,5 +1,6 @@
 using System.Numerics;
 using DriftGarage.Content;
+using DriftGarage.Content.Textures;
 using DriftGarage.Core;
 using DriftGarage.Platform.Engine;
 using DriftGarage.Platform.Physics;

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using DriftGarage.Content;
+using DriftGarage.Content.Textures;
 using DriftGarage.Core;
 using DriftGarage.Platform.Engine;
 using DriftGarage.Platform.Physics;

@@ -55,7 +55,7 @@ public sealed class VelocityCheck : Behaviour
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (!other.CompareTag(CheckPointManager.PlayerTag))
+        if (!other.CompareTag(GameNames.PlayerTag))
         {
             return;
         }

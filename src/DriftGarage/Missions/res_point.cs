@@ -1,3 +1,4 @@
+using DriftGarage.Core;
 using DriftGarage.Platform.Engine;
 using DriftGarage.Platform.Physics;
 
@@ -16,7 +17,7 @@ public sealed class res_point : Behaviour
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (!other.GameObject.CompareTag(CheckPointManager.PlayerTag))
+        if (!other.GameObject.CompareTag(GameNames.PlayerTag))
         {
             return;
         }

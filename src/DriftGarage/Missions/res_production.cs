@@ -1,4 +1,5 @@
 using System.Globalization;
+using DriftGarage.Core;
 using DriftGarage.Platform.Engine;
 using DriftGarage.Platform.Physics;
 
@@ -25,7 +26,7 @@ public sealed class res_production : Behaviour
     protected override void OnTriggerEnter(Collider other)
     {
         ready_to_prod = 0;
-        if (!other.GameObject.CompareTag(CheckPointManager.PlayerTag) || Resource_manager.prod1 != 0)
+        if (!other.GameObject.CompareTag(GameNames.PlayerTag) || Resource_manager.prod1 != 0)
         {
             return;
         }

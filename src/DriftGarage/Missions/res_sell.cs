@@ -38,7 +38,7 @@ public sealed class res_sell : Behaviour
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (!other.GameObject.CompareTag(CheckPointManager.PlayerTag) || Resource_manager.prod1 != 1)
+        if (!other.GameObject.CompareTag(GameNames.PlayerTag) || Resource_manager.prod1 != 1)
         {
             return;
         }

@@ -8,6 +8,7 @@ using DriftGarage.Platform.Storage;
 using DriftGarage.Platform.UI;
 using DriftGarage.Platform.Vehicle;
 using DriftGarage.Scenes;
+using DriftGarage.Scenes.Maps;
 using static DriftGarage.Tests.Missions.KeyDriver;
 
 namespace DriftGarage.Tests.Missions;
@@ -44,10 +45,10 @@ public sealed class DesertMissionDriveTests : IDisposable
     private void OutToDesert()
     {
         GameScenes.Register(_runner.Scenes);
-        _runner.LoadScene(GameScenes.Garage);
+        _runner.LoadScene(GameNames.Garage);
         _runner.Step(3);
-        _driver.Click(Named("Map " + DesertScene.Name));
-        Assert.True(_driver.Until(() => GameEngine.Current.ActiveScene.Name == DesertScene.Name && Car.Body != null, 20f), "Desert did not open");
+        _driver.Click(Named("Map " + GameNames.Desert));
+        Assert.True(_driver.Until(() => GameEngine.Current.ActiveScene.Name == GameNames.Desert && Car.Body != null, 20f), "Desert did not open");
         _runner.Step(5);
     }
 
