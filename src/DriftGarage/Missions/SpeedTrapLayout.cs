@@ -31,16 +31,7 @@ public sealed record SpeedTrapLayout
     /// <summary>A trap on a road's centre line: at the line's point nearest <paramref name="near"/>, facing along the line there.</summary>
     public static SpeedTrapLayout OnPath(string name, IReadOnlyList<Vector3> path, Vector3 near, int requiredKmh, int reward, float width)
     {
-        ArgumentNullException.ThrowIfNull(path);
-        var best = 0;
-        for (var k = 1; k < path.Count; k++)
-        {
-            if (Flat(path[k] - near).LengthSquared() < Flat(path[best] - near).LengthSquared())
-            {
-                best = k;
-            }
-        }
-
+        var best = NearestIndex(path, near);
         var along = Flat(path[(best + 1) % path.Count] - path[(best + path.Count - 1) % path.Count]);
         return new SpeedTrapLayout
         {
@@ -51,6 +42,29 @@ public sealed record SpeedTrapLayout
             RequiredKmh = requiredKmh,
             Reward = reward,
         };
+    }
+
+    /// <summary>The point of a road's centre line nearest <paramref name="near"/> (flat, on the ground).</summary>
+    public static Vector3 NearestOnPath(IReadOnlyList<Vector3> path, Vector3 near) => path[NearestIndex(path, near)] with { Y = 0f };
+
+    private static int NearestIndex(IReadOnlyList<Vector3> path, Vector3 near)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        if (path.Count == 0)
+        {
+            throw new ArgumentException("The path has no points.", nameof(path));
+        }
+
+        var best = 0;
+        for (var k = 1; k < path.Count; k++)
+        {
+            if (Flat(path[k] - near).LengthSquared() < Flat(path[best] - near).LengthSquared())
+            {
+                best = k;
+            }
+        }
+
+        return best;
     }
 
     private static Vector3 Flat(Vector3 v) => v with { Y = 0f };

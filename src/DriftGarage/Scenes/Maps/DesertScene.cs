@@ -145,7 +145,7 @@ public static class DesertScene
     /// <summary>What the desert's market pays for a product.</summary>
     public const int SaleReward = 30000;
 
-    private static Vector3 OnRoad(List<Vector3> road, Vector3 near) => SpeedTrapLayout.OnPath("", road, near, 0, 0, RoadWidth).Position;
+    private static Vector3 OnRoad(List<Vector3> road, Vector3 near) => SpeedTrapLayout.NearestOnPath(road, near);
 
     /// <summary>The dune field (cached: the heights are the slow part of loading the map).</summary>
     public static Heightfield Field() => ContentCache.Shared.Get("Desert/Field", () => new Heightfield(new HeightfieldSettings
