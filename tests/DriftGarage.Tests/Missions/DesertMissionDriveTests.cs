@@ -82,7 +82,8 @@ public sealed class DesertMissionDriveTests : IDisposable
         Assert.Equal(start + credits.Sum(), Money);
         Assert.Contains(VelocityCheck.PaidLogLine, fastLog.Messages);
         Assert.Equal(SpeedTrapBuilder.SuccessColor, panel.Color);
-        _runner.Step();
+
+        // In the frame of the pass, before a later drift could replace it.
         Assert.Equal("+" + MoneyText.Format(trap.Reward), HudGain.Text);
         Assert.True(_driver.Until(() => !trap.Velocity.ActiveSelf, 5f), "the panel stayed up");
 
@@ -124,10 +125,13 @@ public sealed class DesertMissionDriveTests : IDisposable
         Assert.True(_driver.DriveThrough(50f, new Vector3(-20f, 0f, 110f)) && _driver.DriveTo(Site(DeliveryChainBuilder.ProductionName), 55f), $"no factory, at {Car.Transform.Position}, factory at {Site(DeliveryChainBuilder.ProductionName)}");
         Assert.Equal(1, Resource_manager.prod1);
 
-        // A drift on the flat by the start, banked straight into the store.
+        // A drift on the flat by the start, heading north and sliding east, away from the market,
+        // banked straight into the store.
         var marks = GameObject.FindObjectOfType<Torq_Skidmarks>()!;
-        Assert.True(_driver.DriveThrough(55f, new Vector3(60f, 0f, 60f), new Vector3(5f, 0f, 8f)), "never got back to the flat");
-        _driver.DriveTo(new Vector3(5f, 0f, -15f), 60f, within: 8f, seconds: 20f);
+        Assert.True(_driver.DriveThrough(55f, new Vector3(60f, 0f, 60f), new Vector3(30f, 0f, -35f)), "never got back to the flat");
+        _driver.DriveTo(new Vector3(8f, 0f, -28f), 40f, within: 8f, seconds: 20f);
+        _driver.DriveTo(new Vector3(6f, 0f, -5f), 60f, within: 8f, seconds: 20f);
+        Assert.Equal(1, Resource_manager.prod1);
         var beforeDrift = Money;
         _driver.Drift();
         Assert.True(_driver.Until(() => marks.DriftCheck == 0 && !marks.Checker, 10f), "the drift was never banked");
@@ -137,16 +141,26 @@ public sealed class DesertMissionDriveTests : IDisposable
         // Whatever else the way to the market banks is counted too; the drift's money must stay.
         var credits = new List<long>();
         MoneyBank.Credited += credits.Add;
-        Assert.True(_driver.DriveTo(Site(DeliveryChainBuilder.SaleName), 40f), "no market");
+        var market = Site(DeliveryChainBuilder.SaleName);
+        Assert.True(
+            _driver.Until(
+                () =>
+                {
+                    _driver.DriveTo(market, 40f, within: 1f, seconds: 0f);
+                    return Resource_manager.prod1 == 0;
+                },
+                60f),
+            $"no sale, at {Car.Transform.Position}");
         _driver.Release();
-        MoneyBank.Credited -= credits.Add;
+
+        // In the frame of the sale, before a later drift could replace it.
+        Assert.Equal("+" + MoneyText.Format(DesertScene.SaleReward), HudGain.Text);
         Assert.Equal(0, Resource_manager.prod1);
         Assert.Contains((long)DesertScene.SaleReward, credits);
         Assert.Equal(afterDrift + credits.Sum(), Money);
         Assert.Equal("+" + MoneyText.Format(DesertScene.SaleReward), GameObject.Find(DeliveryChainBuilder.SaleAmountName)!.GetComponent<Label>()!.Text);
-        _runner.Step();
-        Assert.Equal("+" + MoneyText.Format(DesertScene.SaleReward), HudGain.Text);
 
+        MoneyBank.Credited -= credits.Add;
         string[] chainLines = [res_point.PickedUpLogLine, res_production.ClearedLogLine, res_production.ProductLogLine, res_sell.SoldLogLine];
         var lines = log.Messages.Where(m => chainLines.Any(m.StartsWith)).ToArray();
         Assert.Equal(
