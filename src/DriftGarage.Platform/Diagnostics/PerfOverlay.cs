@@ -10,7 +10,7 @@ namespace DriftGarage.Platform.Diagnostics;
 
 /// <summary>
 /// The frame timing overlay: frames a second, frame and work time, physics and drawing shares and
-/// draw calls, in the top-left corner over everything else. F3 shows and hides it; whether it is
+/// draw calls, on the left edge over everything else. F3 shows and hides it; whether it is
 /// shown is a setting kept in the store, so it is back after a restart.
 /// </summary>
 public sealed class PerfOverlay : IEngineModule, IOverlayDrawer
@@ -23,6 +23,9 @@ public sealed class PerfOverlay : IEngineModule, IOverlayDrawer
     private const int LineCount = 3;
     private const int LineBytes = 64;
     private const int FontSize = 20;
+
+    // Where the box starts, as a share of the screen height.
+    private const float TopShare = 0.57f;
 
     private static readonly StandardFormat OneDecimal = new('F', 1);
 
@@ -122,11 +125,15 @@ public sealed class PerfOverlay : IEngineModule, IOverlayDrawer
                 width = Math.Max(width, Raylib.MeasureText((sbyte*)(text + (i * LineBytes)), size));
             }
 
-            Raylib.DrawRectangle(pad, pad, width + (2 * pad), (LineCount * (size + pad)) + pad, new Raylib_cs.Color(0, 0, 0, 170));
+            // On the left edge between the garage's statistics card and its TUNE button: the top
+            // corner holds the balances and the maps' minimap, the bottom one the on-screen steering.
+            var height = (LineCount * (size + pad)) + pad;
+            var top = (int)(GraphicsDevice.Height * TopShare);
+            Raylib.DrawRectangle(pad, top, width + (2 * pad), height, new Raylib_cs.Color(0, 0, 0, 170));
             for (var i = 0; i < LineCount; i++)
             {
                 var color = i == 0 && Stats.Fps < 59.0 ? new Raylib_cs.Color(255, 190, 90, 255) : new Raylib_cs.Color(235, 240, 245, 255);
-                Raylib.DrawText((sbyte*)(text + (i * LineBytes)), 2 * pad, (2 * pad) + (i * (size + pad)), size, color);
+                Raylib.DrawText((sbyte*)(text + (i * LineBytes)), 2 * pad, top + pad + (i * (size + pad)), size, color);
             }
         }
     }
