@@ -202,7 +202,7 @@ public sealed class GameObject : EngineObject
     public static GameObject Instantiate(GameObject original, Vector3 position, Quaternion rotation, Transform? parent = null) =>
         GameEngine.Current.Clone(original, parent, position, rotation);
 
-    internal Component AddComponent(Type type, Action<Component>? configure)
+    public Component AddComponent(Type type, Action<Component>? configure)
     {
         if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
         {

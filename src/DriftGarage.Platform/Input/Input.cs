@@ -39,6 +39,8 @@ public static class Input
     /// <summary>The action's gamepad input, 0..1 past the dead zone.</summary>
     public static float GetActionPad(InputAction action) => GameEngine.Current.Bindings.PadValue(action, Backend);
 
+    public static float GetGamepadAxis(GamepadAxis axis) => Backend.GetGamepadAxis(axis);
+
     /// <summary>"Horizontal", "Vertical" (smoothed keys or stick), "Mouse X", "Mouse Y", "Mouse ScrollWheel".</summary>
     public static float GetAxis(string name) => GameEngine.Current.Axes.Get(name);
 

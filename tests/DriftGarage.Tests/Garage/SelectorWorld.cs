@@ -125,6 +125,7 @@ internal sealed class SelectorWorld : IDisposable
         garageCamera.Transform.SetPositionAndRotation(new Vector3(5f, 2f, -5f), Rotation.Euler(20f, 315f, 0f));
         var paintCamera = new GameObject("PaintCamera");
         paintCamera.AddComponent<PaintCam>();
+        picker.ClickToPaint = DriftGarage.Paint.CarPaint.AddPointerPainter(paintCamera);
         paintCamera.SetActive(false);
 
         new GameObject("Start").AddComponent<Spawn>();

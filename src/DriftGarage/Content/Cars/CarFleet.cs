@@ -7,6 +7,7 @@ using DriftGarage.Platform.Engine;
 using DriftGarage.Platform.Physics;
 using DriftGarage.Platform.Rendering;
 using DriftGarage.Platform.Vehicle;
+using DriftGarage.Studio;
 
 namespace DriftGarage.Content.Cars;
 
@@ -62,8 +63,14 @@ public static class CarFleet
         var shell = new GameObject("Body");
         shell.Transform.SetParent(root.Transform, worldPositionStays: false);
         shell.AddComponent<MeshFilter>(f => f.SharedMesh = body.Mesh);
-        shell.AddComponent<MeshRenderer>(r => r.SharedMaterials = Materials.ForCar(ContentLibrary.NewCarTexture(car.Shape)));
+        var livery = ContentLibrary.NewCarTexture(car.Shape);
+        shell.AddComponent<MeshRenderer>(r => r.SharedMaterials = Materials.ForCar(livery));
         CarPaint.MakePaintable(shell);
+        shell.AddComponent<MaterialChanger>(m =>
+        {
+            m.PartName = "BODY";
+            m._Materials = CarOptions.Body(livery);
+        });
 
         var wheelMesh = ContentLibrary.Wheel(new WheelSpec(wheels.WheelRadius, wheels.WheelWidth, Spokes: car.Shape.WheelSpokes));
         var wheelMaterials = Materials.ForWheel();
@@ -77,6 +84,17 @@ public static class CarFleet
             model.Transform.LocalPosition = centre;
             model.AddComponent<MeshFilter>(f => f.SharedMesh = wheelMesh);
             model.AddComponent<MeshRenderer>(r => r.SharedMaterials = wheelMaterials);
+            model.Tag = CarOptions.RimTag;
+            if (i == 0)
+            {
+                // The other three wheels take a copy of these options when the car starts.
+                model.AddComponent<MaterialChanger>(m =>
+                {
+                    m.PartName = "RIMS";
+                    m.ChangeByTag = true;
+                    m._Materials = CarOptions.Rims();
+                });
+            }
 
             // The mount sits half the travel above the wheel centre, so the car rests at its design height.
             var slideGrip = CarWheelLayout.IsFront(i) ? null : car.RearSlideGrip;

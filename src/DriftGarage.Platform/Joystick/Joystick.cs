@@ -1,0 +1,114 @@
+using System.Numerics;
+using DriftGarage.Platform.Engine;
+using DriftGarage.Platform.Input;
+using DriftGarage.Platform.UI;
+
+namespace DriftGarage.Platform.Joystick;
+
+/// <summary>
+/// An on-screen stick: drag the knob (a child element) inside the base and the virtual axes
+/// "Horizontal" and "Vertical" follow it (-1..1). On the desktop a right-button mouse drag
+/// anywhere and a gamepad's right stick feed the same axes; the arrow keys already do through
+/// the axes' own key bindings. Releasing everything returns the axes to zero.
+/// </summary>
+public sealed class Joystick : UiBehaviour, IPointerPressHandler, IDragHandler
+{
+    /// <summary>Axis value per pixel of right-button mouse motion in one frame.</summary>
+    public float MouseDragScale = 0.25f;
+
+    /// <summary>The knob drawn over the base; moved with the stick.</summary>
+    public RectTransform? Knob;
+
+    private bool _held;
+    private Vector2 _stick;
+
+    /// <summary>The stick's own deflection (-1..1 on each axis), without the mouse or gamepad.</summary>
+    public Vector2 Stick => _stick;
+
+    /// <summary>The combined value last fed to the axes.</summary>
+    public Vector2 Value { get; private set; }
+
+    bool IDragHandler.UsesDragThreshold => false;
+
+    public void OnPointerDown(PointerEventData data)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        _held = true;
+        Follow(data.Position);
+    }
+
+    public void OnPointerUp(PointerEventData data)
+    {
+        _held = false;
+        _stick = Vector2.Zero;
+        PlaceKnob();
+    }
+
+    public void OnBeginDrag(PointerEventData data)
+    {
+    }
+
+    public void OnDrag(PointerEventData data)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        if (_held)
+        {
+            Follow(data.Position);
+        }
+    }
+
+    public void OnEndDrag(PointerEventData data)
+    {
+    }
+
+    protected internal override void Update()
+    {
+        var value = _stick;
+        if (Input.Input.GetMouseButton(1))
+        {
+            var d = Input.Input.MouseDelta * MouseDragScale;
+            value = Stronger(value, new Vector2(d.X, d.Y));
+        }
+
+        var pad = new Vector2(Input.Input.GetGamepadAxis(GamepadAxis.RightX), -Input.Input.GetGamepadAxis(GamepadAxis.RightY));
+        value = Stronger(value, pad);
+        value = Vector2.Clamp(value, -Vector2.One, Vector2.One);
+        Value = value;
+        Input.Input.SetVirtualAxis(InputAxes.Horizontal, value.X);
+        Input.Input.SetVirtualAxis(InputAxes.Vertical, value.Y);
+    }
+
+    protected internal override void OnDisable()
+    {
+        _held = false;
+        _stick = Vector2.Zero;
+        Value = Vector2.Zero;
+        PlaceKnob();
+        // The driving scenes read the same axes; a stick left pushed would steer the car.
+        Input.Input.ClearVirtualAxis(InputAxes.Horizontal);
+        Input.Input.ClearVirtualAxis(InputAxes.Vertical);
+    }
+
+    private static Vector2 Stronger(Vector2 a, Vector2 b) =>
+        new(MathF.Abs(b.X) > MathF.Abs(a.X) ? b.X : a.X, MathF.Abs(b.Y) > MathF.Abs(a.Y) ? b.Y : a.Y);
+
+    private void Follow(Vector2 pointer)
+    {
+        var rect = RectTransform.ScreenRect;
+        var radius = MathF.Max(1f, MathF.Min(rect.Width, rect.Height) * 0.5f);
+        var offset = (pointer - rect.Center) / radius;
+        _stick = offset.Length() > 1f ? Vector2.Normalize(offset) : offset;
+        PlaceKnob();
+    }
+
+    private void PlaceKnob()
+    {
+        if (Knob is null || !Knob)
+        {
+            return;
+        }
+
+        var size = RectTransform.Rect;
+        Knob.AnchoredPosition = new Vector2(_stick.X * size.Width * 0.5f, _stick.Y * size.Height * 0.5f);
+    }
+}
