@@ -48,23 +48,34 @@ public sealed partial class CarSelector
         UpdateMoney();
         if (Money >= PaintFee)
         {
-            SetShown(DragForMove != null ? DragForMove.GameObject : null, false);
-            SetShown(SmallDrag, true);
-            SetShown(Torq_Cam, false);
-            SetShown(PaintCam, true);
-            PlacePaintCamera();
-            var paintCam = PaintCam != null ? PaintCam.GetComponent<PaintCam>() : null;
-            if (paintCam != null && Torq_Cam != null)
-            {
-                var euler = Torq_Cam.Transform.EulerAngles;
-                paintCam.yDeg = Degrees360(euler.X);
-                paintCam.xDeg = Degrees360(euler.Y);
-            }
-
-            PaintTool(true);
+            OpenPaintScreen();
         }
 
         UpdateMoney();
+    }
+
+    /// <summary>
+    /// The small paint panel with the paint camera where the garage camera looked from, and the
+    /// paint tool on. The studio's button opens it right after <see cref="StartPaintig"/> took the
+    /// fee: asking for the fee's balance again there would leave a player who just paid with less
+    /// than twice the fee without a tool.
+    /// </summary>
+    public void OpenPaintScreen()
+    {
+        SetShown(DragForMove != null ? DragForMove.GameObject : null, false);
+        SetShown(SmallDrag, true);
+        SetShown(Torq_Cam, false);
+        SetShown(PaintCam, true);
+        PlacePaintCamera();
+        var paintCam = PaintCam != null ? PaintCam.GetComponent<PaintCam>() : null;
+        if (paintCam != null && Torq_Cam != null)
+        {
+            var euler = Torq_Cam.Transform.EulerAngles;
+            paintCam.yDeg = Degrees360(euler.X);
+            paintCam.xDeg = Degrees360(euler.Y);
+        }
+
+        PaintTool(true);
     }
 
     /// <summary>Back to the large paint panel with the garage camera.</summary>

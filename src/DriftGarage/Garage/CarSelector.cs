@@ -101,7 +101,8 @@ public sealed partial class CarSelector : Behaviour, IWallet
     private VehicleCustomizerPanel? Customizer => TorqCustomizer != null ? TorqCustomizer.GetComponent<VehicleCustomizerPanel>() : null;
 
     /// <summary>The car on show (or driven): the holder's child 0.</summary>
-    private GameObject? Car => Transform.ChildCount > 0 ? Transform.GetChild(0).GameObject : null;
+    /// <summary>The car on the holder (child 0), if any.</summary>
+    public GameObject? Car => Transform.ChildCount > 0 ? Transform.GetChild(0).GameObject : null;
 
     /// <summary>Shows the previous car, wrapping from the first to the last.</summary>
     public void SwitchToLeft() => SwitchTo(-1);

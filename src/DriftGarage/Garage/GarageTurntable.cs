@@ -21,10 +21,18 @@ internal sealed class GarageTurntable : Behaviour
     /// <summary>How a newly shown car stands: the start point's turn.</summary>
     public Quaternion CarFacing = Quaternion.Identity;
 
+    /// <summary>While this object is active (the paint camera) the deck stands still, so strokes land where the player points.</summary>
+    public GameObject? StillWhileActive;
+
     private Transform? _car;
 
     protected override void Update()
     {
+        if (StillWhileActive != null && StillWhileActive.ActiveInHierarchy)
+        {
+            return;
+        }
+
         var step = new Vector3(0f, DegreesPerSecond * Time.DeltaTime, 0f);
         Transform.Rotate(step, relativeToSelf: false);
         if (Holder == null)

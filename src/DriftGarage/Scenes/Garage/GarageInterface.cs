@@ -114,6 +114,9 @@ internal sealed class GarageInterface
 
     public ColorPickerUI ColorPicker { get; private set; } = null!;
 
+    /// <summary>The paint studio's screen.</summary>
+    public GarageStudioScreen Studio { get; private set; } = null!;
+
     public static GarageInterface Build(QualityChoise quality, GameObject holder, IReadOnlyList<Prefab> cars)
     {
         var ui = new GarageInterface(quality);
@@ -186,13 +189,27 @@ internal sealed class GarageInterface
         _rear.OnValueChanged.AddListener(_ => _quality.WheelsR(_rear));
 
         // The fee buys the studio's camera and screen; without the money nothing opens.
+        var paintCamera = selector.PaintCam;
+        if (paintCamera != null)
+        {
+            Studio.Connect(paintCamera, selector, MoneyLabel);
+        }
+
         _paint.OnClick.AddListener(() =>
         {
             selector.StartPaintig(Hud);
-            PaintStudio.SetActive(selector.PaintCam != null && selector.PaintCam.ActiveSelf);
+            var open = paintCamera != null && paintCamera.ActiveSelf;
+            PaintStudio.SetActive(open);
+            if (open)
+            {
+                // Paid once above; this turns the tool on with the camera where the garage's was.
+                selector.OpenPaintScreen();
+                Studio.Open(paintCamera!.GetComponent<PaintStudio>()!, selector);
+            }
         });
         _closeStudio.OnClick.AddListener(() =>
         {
+            paintCamera?.GetComponent<PaintHelper>()?.SaveAndExit();
             PaintStudio.SetActive(false);
             selector.DragToLarge();
             Hud.SetActive(true);
@@ -458,23 +475,20 @@ internal sealed class GarageInterface
 
     private void BuildPaintStudio(Transform overlay)
     {
-        // The studio's banner, the colour picker's switch and the way back.
         var studio = UiFactory.CreateElement(overlay, PaintStudioName, Vector2.Zero);
         studio.Stretch();
-        var large = UiFactory.CreatePanel(studio.Transform, "DragForMove", new Vector2(1100f, 150f), new Vector2(0f, -28f), Top);
-        var title = UiFactory.CreateLabel(large.Transform, "Title", "PAINT STUDIO", new Vector2(700f, 60f), UiTheme.HeadingSize, new Vector2(30f, 24f), Left, TextAnchor.MiddleLeft);
-        title.Bold = true;
-        var note = UiFactory.CreateLabel(large.Transform, "Note", "Brushes and the colour palette are being set up here.", new Vector2(760f, 40f), UiTheme.SmallSize, new Vector2(30f, -32f), Left, TextAnchor.MiddleLeft);
-        note.Color = UiTheme.TextMuted;
-        _closeStudio = UiFactory.CreateButton(large.Transform, "SaveAndExit", "DONE", new Vector2(220f, 90f), new Vector2(-30f, 0f), Right, fontSize: 36);
-        LargePaintPanel = large.RectTransform;
-
-        var small = UiFactory.CreatePanel(studio.Transform, "SmallDrag", new Vector2(420f, 120f), new Vector2(0f, -28f), Top);
-        UiFactory.CreateFillLabel(small.Transform, "Title", "PAINT", UiTheme.HeadingSize);
+        // The car selector's large panel: nothing of it shows while painting, it only marks the
+        // studio's closed state for the selector.
+        var large = UiFactory.CreateElement(studio.Transform, "DragForMove", Vector2.Zero);
+        LargePaintPanel = large;
+        var small = UiFactory.CreateElement(studio.Transform, "SmallDrag", Vector2.Zero);
+        small.Stretch();
+        Studio = GarageStudioScreen.Build(small.Transform);
+        _closeStudio = Studio.SaveAndExit;
         SmallPaintPanel = small.GameObject;
         SmallPaintPanel.SetActive(false);
 
-        ColorPicker = studio.GameObject.AddComponent<ColorPickerUI>();
+        ColorPicker = Studio.PaintPicker;
         PaintStudio = studio.GameObject;
         PaintStudio.SetActive(false);
     }

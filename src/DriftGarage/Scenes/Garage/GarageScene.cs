@@ -71,6 +71,7 @@ public static class GarageScene
 
         var camera = BuildGarageCamera();
         var paintCamera = BuildPaintCamera();
+        turntable.StillWhileActive = paintCamera;
 
         var quality = new GameObject(GameNames.EventSystemMain).AddComponent<QualityChoise>();
         var video = GarageRewards.Build();
@@ -327,7 +328,14 @@ public static class GarageScene
             p.camObject = view;
             p.yMinLimit = 0;
             p.yMaxLimit = 60;
+            p.minDistance = 2.6f;
+            p.maxDistance = 7.5f;
+            p.desiredDistance = 5.5f;
         });
+        pivot.AddComponent<change_brush>();
+        pivot.AddComponent<PaintHelper>();
+        // Ahead of the painter, so that it decides what this frame's press may paint.
+        pivot.AddComponent<PaintStudio>();
         CarPaint.AddPointerPainter(pivot);
         pivot.SetActive(false);
         return pivot;

@@ -1,0 +1,86 @@
+using System.Numerics;
+using DriftGarage.Core;
+using DriftGarage.Driving;
+using DriftGarage.Platform.Engine;
+using DriftGarage.Platform.Input;
+using DriftGarage.Platform.Storage;
+using DriftGarage.Platform.UI;
+using DriftGarage.Platform.Vehicle;
+using DriftGarage.Scenes;
+using DriftGarage.Scenes.Garage;
+
+namespace DriftGarage.Tests.Studio;
+
+/// <summary>The real garage, headless, with helpers that press its buttons and drag the pointer.</summary>
+internal sealed class StudioGarage : IDisposable
+{
+    public StudioGarage()
+    {
+        Screen.Width = 1280;
+        Screen.Height = 720;
+        SkidmarksTemplate.Register();
+        Runner.Scenes.Add(GameScenes.Garage, GarageScene.Build);
+    }
+
+    public HeadlessRunner Runner { get; } = new();
+
+    public ScriptedInput Input => Runner.Input;
+
+    public static GameObject Holder => GameEngine.Current.AllObjects.Single(o => o.Name == GarageScene.HolderName && !o.IsDestroyed);
+
+    public static GameObject Car => Holder.Transform.GetChild(0).GameObject;
+
+    public static GameObject Named(string name) => GameEngine.Current.AllObjects.Single(o => o.Name == name && !o.IsDestroyed && o.ActiveInHierarchy);
+
+    public static Vector2 Centre(GameObject element) => element.GetComponent<RectTransform>()!.ScreenRect.Center;
+
+    public void Open(int money)
+    {
+        Prefs.SetString(PrefKeys.Money, money.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Runner.LoadScene(GameScenes.Garage);
+        Runner.Step(3);
+    }
+
+    public void Reload()
+    {
+        Runner.LoadScene(GameScenes.Garage);
+        Runner.Advance(0.5f);
+    }
+
+    public void Click(string name) => Click(Named(name));
+
+    public void Click(GameObject element) => Press(Centre(element));
+
+    public void Press(Vector2 point, int frames = 1)
+    {
+        Input.SetPointer(point);
+        Runner.Step();
+        Input.PressButton(0);
+        Runner.Step(frames);
+        Input.ReleaseButton(0);
+        Runner.Step();
+    }
+
+    /// <summary>A left-button drag from <paramref name="from"/> to <paramref name="to"/> in <paramref name="steps"/> frames.</summary>
+    public void Drag(Vector2 from, Vector2 to, int steps = 8)
+    {
+        Input.SetPointer(from);
+        Runner.Step();
+        Input.PressButton(0);
+        Runner.Step();
+        for (var i = 1; i <= steps; i++)
+        {
+            Input.SetPointer(Vector2.Lerp(from, to, i / (float)steps));
+            Runner.Step();
+        }
+
+        Input.ReleaseButton(0);
+        Runner.Step();
+    }
+
+    public void Dispose()
+    {
+        VehicleSettings.SkidmarksManager = null;
+        Runner.Dispose();
+    }
+}
