@@ -233,9 +233,7 @@ public sealed class MaterialManager : Behaviour
         Button ??= DefaultButton;
         if (SelectionIndicator is null)
         {
-            var marker = UiFactory.CreateImage(Transform, "SelectionIndicator", new Vector2(56f, 56f), DeselectedColor, null, Vector2.Zero, new Vector2(0.5f, 0.5f));
-            marker.CornerRadius = 28f;
-            marker.Color = DeselectedColor;
+            var marker = UiFactory.CreateImage(Transform, "SelectionIndicator", new Vector2(72f, 72f), DeselectedColor, Ring(64), Vector2.Zero, new Vector2(0.5f, 0.5f));
             marker.RaycastTarget = false;
             SelectionIndicator = marker.GameObject;
         }
@@ -265,6 +263,27 @@ public sealed class MaterialManager : Behaviour
         {
             ShowMarker(false);
         }
+    }
+
+    /// <summary>A white ring with soft edges, so the marked part stays visible inside it.</summary>
+    private static Texture2D Ring(int size)
+    {
+        var ring = new Texture2D(size, size) { Name = "SelectionRing" };
+        var pixels = new Color[size * size];
+        var half = size * 0.5f;
+        for (var y = 0; y < size; y++)
+        {
+            for (var x = 0; x < size; x++)
+            {
+                var r = Vector2.Distance(new Vector2(x + 0.5f, y + 0.5f), new Vector2(half, half)) / half;
+                var alpha = Math.Clamp(1f - (MathF.Abs(r - 0.86f) * 12f), 0f, 1f);
+                pixels[(y * size) + x] = new Color(1f, 1f, 1f, alpha);
+            }
+        }
+
+        ring.SetPixels(pixels);
+        ring.Apply();
+        return ring;
     }
 
     /// <summary>The part's collider-bounds centre, or its drawn bounds when it has no collider.</summary>

@@ -127,6 +127,12 @@ public sealed class PaintStudioFlowTests : IDisposable
         var stored = ArrayPrefs.GetColor(StudioGarage.Car.Name + "_lightColor");
         Assert.Equal(glow, stored);
         Assert.NotEqual(brush, glow);
+
+        // Back in the studio after a reload, the saved glow is what the car shows there.
+        _garage.Click("SaveAndExit");
+        _garage.Reload();
+        _garage.Click("Paint");
+        Assert.Equal(stored, StudioGarage.Car.GetComponentInChildren<Projector>()!.Material!.Color);
     }
 
     [Theory]

@@ -215,6 +215,12 @@ public sealed class GarageStudioScreen
         ArgumentNullException.ThrowIfNull(selector);
         GlowPicker.projector = selector.Car?.GetComponentInChildren<Projector>();
         PaintPicker.projector = GlowPicker.projector;
+        if (GlowPicker.projector is { } glow)
+        {
+            // The glow the player saved last shows while a new one is chosen.
+            StoredLightColor.Load(glow);
+        }
+
         studio.UseBrush();
         if (studio.Shapes is { } shapes && shapes.sprites.Count > 0)
         {
