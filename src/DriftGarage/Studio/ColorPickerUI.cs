@@ -355,7 +355,7 @@ public sealed class ColorPickerUI : Behaviour
             return p;
         }
 
-        projector = GameObject.Find("Projector")?.GetComponent<Projector>();
+        projector = GameObject.Find(GameNames.Projector)?.GetComponent<Projector>();
         return projector;
     }
 }

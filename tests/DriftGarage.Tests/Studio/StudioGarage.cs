@@ -19,14 +19,16 @@ internal sealed class StudioGarage : IDisposable
         Screen.Width = 1280;
         Screen.Height = 720;
         SkidmarksTemplate.Register();
-        Runner.Scenes.Add(GameScenes.Garage, GarageScene.Build);
+        // Earlier tests' engines end without disabling their cars, which stay in the scene-wide list.
+        DriftGarage.Paint.Vello_Paintable.AllPaintables.Clear();
+        Runner.Scenes.Add(GameNames.Garage, GarageScene.Build);
     }
 
     public HeadlessRunner Runner { get; } = new();
 
     public ScriptedInput Input => Runner.Input;
 
-    public static GameObject Holder => GameEngine.Current.AllObjects.Single(o => o.Name == GarageScene.HolderName && !o.IsDestroyed);
+    public static GameObject Holder => GameEngine.Current.AllObjects.Single(o => o.Name == GameNames.PlaceForCar && !o.IsDestroyed);
 
     public static GameObject Car => Holder.Transform.GetChild(0).GameObject;
 
@@ -37,13 +39,13 @@ internal sealed class StudioGarage : IDisposable
     public void Open(int money)
     {
         Prefs.SetString(PrefKeys.Money, money.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        Runner.LoadScene(GameScenes.Garage);
+        Runner.LoadScene(GameNames.Garage);
         Runner.Step(3);
     }
 
     public void Reload()
     {
-        Runner.LoadScene(GameScenes.Garage);
+        Runner.LoadScene(GameNames.Garage);
         Runner.Advance(0.5f);
     }
 
@@ -82,5 +84,6 @@ internal sealed class StudioGarage : IDisposable
     {
         VehicleSettings.SkidmarksManager = null;
         Runner.Dispose();
+        DriftGarage.Paint.Vello_Paintable.AllPaintables.Clear();
     }
 }

@@ -46,7 +46,7 @@ public static class CarOptions
     private static Material Lit(string name, Color color, Texture2D? texture, float gloss)
     {
         var m = new Material(Material.ShaderLit) { Name = name, Color = color, MainTexture = texture };
-        m.SetFloat(Materials.GlossinessProperty, gloss);
+        m.SetFloat(Material.GlossinessProperty, gloss);
         return m;
     }
 }
