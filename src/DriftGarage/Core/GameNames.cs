@@ -121,7 +121,4 @@ public static class GameNames
 
     /// <summary>The tag of the player's car.</summary>
     public const string PlayerTag = "Player";
-
-    /// <summary>The car's underglow light projector, the colour picker finds it by this name.</summary>
-    public const string Projector = "Projector";
 }

@@ -208,6 +208,13 @@ public sealed class ColorPickerUI : Behaviour
             return;
         }
 
+        // The car's statistics keep its light colour; a projector on no such car stores it itself.
+        if (p.GetComponentInParent<Propertys>() is { } car)
+        {
+            car.SaveLightColor();
+            return;
+        }
+
         StoredLightColor.Save(p);
     }
 

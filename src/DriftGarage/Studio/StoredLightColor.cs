@@ -10,7 +10,10 @@ namespace DriftGarage.Studio;
 /// </summary>
 public static class StoredLightColor
 {
-    public const string KeySuffix = "_lightColor";
+    public const string KeySuffix = PrefKeys.LightColorSuffix;
+
+    /// <summary>Below this in red, green and blue alike the underglow is off.</summary>
+    public const float DarkLimit = 0.08f;
 
     /// <summary>Black: a projector this dark counts as off.</summary>
     public static Color Default => new(0f, 0f, 0f, 1f);
@@ -20,7 +23,7 @@ public static class StoredLightColor
     {
         ArgumentNullException.ThrowIfNull(projector);
         var car = projector.Transform.Parent;
-        return car is null ? null : car.GameObject.Name + KeySuffix;
+        return car is null ? null : PrefKeys.LightColor(car.GameObject.Name);
     }
 
     /// <summary>Puts <paramref name="color"/> on the projector's material and its glow light.</summary>
@@ -32,9 +35,22 @@ public static class StoredLightColor
             material.Color = color;
         }
 
-        if (projector.GetComponentInChildren<Light>() is { } glow)
+        if (projector.GetComponentInChildren<Light>(includeInactive: true) is { } glow)
         {
             glow.Color = color;
+        }
+
+        // A dark colour counts as off, as after a scene load; a colour picked in the garage lights it at once.
+        var lit = color.R >= DarkLimit || color.G >= DarkLimit || color.B >= DarkLimit;
+        var pool = projector.GameObject;
+        if (pool.ActiveSelf != lit)
+        {
+            pool.SetActive(lit);
+        }
+
+        if (lit && pool.Transform.ChildCount > 0)
+        {
+            pool.Transform.GetChild(0).GameObject.SetActive(true);
         }
     }
 

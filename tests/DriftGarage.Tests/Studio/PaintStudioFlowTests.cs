@@ -115,13 +115,14 @@ public sealed class PaintStudioFlowTests : IDisposable
     {
         _garage.Open(5000);
         _garage.Click("Paint");
-        var projector = StudioGarage.Car.GetComponentInChildren<Projector>()!;
+        var projector = StudioGarage.Car.GetComponentInChildren<Projector>(includeInactive: true)!;
         var brush = StudioGarage.Named("PaintCamera").GetComponent<DriftGarage.Paint.Vello_ClickToPaint>()!.Brush.Color;
         var disc = StudioGarage.Named(GarageStudioScreen.GlowPaletteName).GetComponent<RectTransform>()!.ScreenRect;
 
         _garage.Press(new Vector2(disc.XMax - 6f, disc.Center.Y)); // the rim at +u: red
         var glow = projector.Material!.Color;
         Assert.True(glow.R > 0.9f && glow.G < 0.3f && glow.B < 0.3f, $"glow {glow}");
+        Assert.True(projector.GameObject.ActiveInHierarchy, "the picked glow lights the floor at once");
 
         _garage.Click("SaveLightColor");
         var stored = ArrayPrefs.GetColor(StudioGarage.Car.Name + "_lightColor");
@@ -132,7 +133,7 @@ public sealed class PaintStudioFlowTests : IDisposable
         _garage.Click("SaveAndExit");
         _garage.Reload();
         _garage.Click("Paint");
-        Assert.Equal(stored, StudioGarage.Car.GetComponentInChildren<Projector>()!.Material!.Color);
+        Assert.Equal(stored, StudioGarage.Car.GetComponentInChildren<Projector>(includeInactive: true)!.Material!.Color);
     }
 
     [Theory]

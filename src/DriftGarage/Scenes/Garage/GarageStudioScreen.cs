@@ -213,7 +213,8 @@ public sealed class GarageStudioScreen
     {
         ArgumentNullException.ThrowIfNull(studio);
         ArgumentNullException.ThrowIfNull(selector);
-        GlowPicker.projector = selector.Car?.GetComponentInChildren<Projector>();
+        // A dark underglow is switched off after the scene load; the studio still tints it.
+        GlowPicker.projector = selector.Car?.GetComponentInChildren<Projector>(includeInactive: true);
         PaintPicker.projector = GlowPicker.projector;
         if (GlowPicker.projector is { } glow)
         {
