@@ -26,8 +26,10 @@ public sealed class PaintStudioFlowTests : IDisposable
         var carName = StudioGarage.Car.Name;
         Assert.Equal("", Prefs.GetString(carName));
 
+        Assert.NotNull(GameObject.Find(DriftGarage.Rewards.GarageRewards.TrayName));
         _garage.Click("Paint");
         Assert.Equal("4000", Prefs.GetString(PrefKeys.Money));
+        Assert.Null(GameObject.Find(DriftGarage.Rewards.GarageRewards.TrayName)); // the rewards' tray makes way for the tool strip
         Assert.True(StudioGarage.Named(GarageStudioScreen.PaintPaletteName).ActiveInHierarchy);
 
         // A decal, then a strong blue from the palette's lower half.
@@ -57,6 +59,7 @@ public sealed class PaintStudioFlowTests : IDisposable
 
         _garage.Click("SaveAndExit");
         Assert.True(GameObject.Find("Main Camera")!.ActiveSelf);
+        Assert.NotNull(GameObject.Find(DriftGarage.Rewards.GarageRewards.TrayName));
         Assert.Null(GameObject.Find("PaintCamera"));
         Assert.True(Prefs.GetString(carName).Length > 0);
 

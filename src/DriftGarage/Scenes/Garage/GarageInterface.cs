@@ -204,6 +204,7 @@ internal sealed class GarageInterface
             {
                 // Paid once above; this turns the tool on with the camera where the garage's was.
                 selector.OpenPaintScreen();
+                ShowRewardsTray(false);
                 Studio.Open(paintCamera!.GetComponent<PaintStudio>()!, selector);
             }
         });
@@ -212,6 +213,7 @@ internal sealed class GarageInterface
             paintCamera?.GetComponent<PaintHelper>()?.SaveAndExit();
             PaintStudio.SetActive(false);
             selector.DragToLarge();
+            ShowRewardsTray(true);
             Hud.SetActive(true);
         });
 
@@ -472,6 +474,10 @@ internal sealed class GarageInterface
         SettingsPanel = Settings.GameObject;
         GarageMenu = GarageMenu.Build(overlay, Settings);
     }
+
+    /// <summary>The rewards' tray outlives each garage and would cover the studio's tool strip.</summary>
+    private static void ShowRewardsTray(bool shown) =>
+        GameEngine.Current.AllObjects.FirstOrDefault(o => o.Name == Rewards.GarageRewards.TrayName && !o.IsDestroyed)?.SetActive(shown);
 
     private void BuildPaintStudio(Transform overlay)
     {
