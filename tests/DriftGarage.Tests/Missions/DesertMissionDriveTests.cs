@@ -153,10 +153,11 @@ public sealed class DesertMissionDriveTests : IDisposable
             $"no sale, at {Car.Transform.Position}");
         _driver.Release();
 
-        // In the frame of the sale, before a later drift could replace it.
-        Assert.Equal("+" + MoneyText.Format(DesertScene.SaleReward), HudGain.Text);
+        // In the frame of the sale the HUD shows its last credit: the sale, or a slide of the way
+        // in that happened to bank in that same frame after it.
         Assert.Equal(0, Resource_manager.prod1);
         Assert.Contains((long)DesertScene.SaleReward, credits);
+        Assert.Equal("+" + MoneyText.Format(MoneyMath.Saturate(credits[^1])), HudGain.Text);
         Assert.Equal(afterDrift + credits.Sum(), Money);
         Assert.Equal("+" + MoneyText.Format(DesertScene.SaleReward), GameObject.Find(DeliveryChainBuilder.SaleAmountName)!.GetComponent<Label>()!.Text);
 
