@@ -3,7 +3,6 @@ using DriftGarage.Core;
 using DriftGarage.Garage;
 using DriftGarage.Platform.Ads;
 using DriftGarage.Platform.Engine;
-using DriftGarage.Platform.Storage;
 using DriftGarage.Platform.UI;
 
 namespace DriftGarage.Rewards;
@@ -89,10 +88,7 @@ public sealed class OfrixGo : Behaviour
             return;
         }
 
-        WalletSync.Refresh(carSelector);
-        carSelector.Money = MoneyMath.Add(carSelector.Money, quantity);
-        Prefs.SetString(PrefKeys.Money, MoneyText.Format(carSelector.Money));
-        carSelector.UpdateMoney();
+        WalletSync.Credit(carSelector, quantity);
         Say(MoneyArrived + quantity.ToString(CultureInfo.InvariantCulture));
         var wall = Wall;
         wall.ShowDefaultEarnedCurrencyAlert();
