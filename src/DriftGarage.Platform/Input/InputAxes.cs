@@ -38,23 +38,23 @@ public sealed class InputAxes
     private float _studioStickX;
     private float _studioStickY;
 
-    /// <summary>Reads this frame's axes through the player's bindings (keyboard and gamepad at once).</summary>
+    /// <summary>Reads this frame's axes from what the player's bindings read this frame (keyboard and gamepad at once).</summary>
     public void Update(IInputBackend input, InputBindings bindings, float deltaTime)
     {
         ArgumentNullException.ThrowIfNull(input);
         ArgumentNullException.ThrowIfNull(bindings);
-        _horizontalRaw = Direction(input, bindings, InputAction.SteerRight, InputAction.SteerLeft);
-        _verticalRaw = Direction(input, bindings, InputAction.Throttle, InputAction.Brake);
+        _horizontalRaw = Direction(bindings, InputAction.SteerRight, InputAction.SteerLeft);
+        _verticalRaw = Direction(bindings, InputAction.Throttle, InputAction.Brake);
         _horizontal = Glide(_horizontal, _horizontalRaw, deltaTime);
         _vertical = Glide(_vertical, _verticalRaw, deltaTime);
-        _stickX = bindings.PadValue(InputAction.SteerRight, input) - bindings.PadValue(InputAction.SteerLeft, input);
-        _stickY = bindings.PadValue(InputAction.Throttle, input) - bindings.PadValue(InputAction.Brake, input);
-        _studioXRaw = Direction(input, bindings, InputAction.StudioCameraRight, InputAction.StudioCameraLeft);
-        _studioYRaw = Direction(input, bindings, InputAction.StudioCameraUp, InputAction.StudioCameraDown);
+        _stickX = bindings.FramePadValue(InputAction.SteerRight) - bindings.FramePadValue(InputAction.SteerLeft);
+        _stickY = bindings.FramePadValue(InputAction.Throttle) - bindings.FramePadValue(InputAction.Brake);
+        _studioXRaw = Direction(bindings, InputAction.StudioCameraRight, InputAction.StudioCameraLeft);
+        _studioYRaw = Direction(bindings, InputAction.StudioCameraUp, InputAction.StudioCameraDown);
         _studioX = Glide(_studioX, _studioXRaw, deltaTime);
         _studioY = Glide(_studioY, _studioYRaw, deltaTime);
-        _studioStickX = bindings.PadValue(InputAction.StudioCameraRight, input) - bindings.PadValue(InputAction.StudioCameraLeft, input);
-        _studioStickY = bindings.PadValue(InputAction.StudioCameraUp, input) - bindings.PadValue(InputAction.StudioCameraDown, input);
+        _studioStickX = bindings.FramePadValue(InputAction.StudioCameraRight) - bindings.FramePadValue(InputAction.StudioCameraLeft);
+        _studioStickY = bindings.FramePadValue(InputAction.StudioCameraUp) - bindings.FramePadValue(InputAction.StudioCameraDown);
         _mouseX = input.PointerDelta.X * MouseSensitivity;
         _mouseY = input.PointerDelta.Y * MouseSensitivity;
         _scroll = input.ScrollDelta * MouseSensitivity;
@@ -69,8 +69,8 @@ public sealed class InputAxes
 
     public void ClearVirtual(string name) => _virtual.Remove(name);
 
-    private static float Direction(IInputBackend input, InputBindings bindings, InputAction positive, InputAction negative) =>
-        bindings.KeyValue(positive, input) - bindings.KeyValue(negative, input);
+    private static float Direction(InputBindings bindings, InputAction positive, InputAction negative) =>
+        bindings.FrameKeyValue(positive) - bindings.FrameKeyValue(negative);
 
     private static float Glide(float current, float target, float deltaTime)
     {

@@ -21,6 +21,8 @@ public sealed class InputBindings
     private readonly bool[] _held = new bool[AllActions.Length];
     private readonly bool[] _pressed = new bool[AllActions.Length];
     private readonly bool[] _padHeld = new bool[AllActions.Length];
+    private readonly float[] _keyValues = new float[AllActions.Length];
+    private readonly float[] _padValues = new float[AllActions.Length];
     private PrefsStore? _prefs;
 
     public InputBindings()
@@ -126,12 +128,20 @@ public sealed class InputBindings
         for (var i = 0; i < _bindings.Length; i++)
         {
             // A key tapped and let go within one frame still counts as pressed; a pad counts on its edge.
-            var pad = PadValue(_bindings[i], input) > 0.5f;
+            _padValues[i] = PadValue(_bindings[i], input);
+            _keyValues[i] = KeyValue(_bindings[i], input);
+            var pad = _padValues[i] > 0.5f;
             _pressed[i] = KeyPressed(_bindings[i], input) || (pad && !_padHeld[i]);
             _padHeld[i] = pad;
-            _held[i] = pad || KeyValue(_bindings[i], input) > 0.5f;
+            _held[i] = pad || _keyValues[i] > 0.5f;
         }
     }
+
+    /// <summary>The action's key value as read by the last <see cref="Update"/>.</summary>
+    internal float FrameKeyValue(InputAction action) => _keyValues[(int)action];
+
+    /// <summary>The action's gamepad value as read by the last <see cref="Update"/>.</summary>
+    internal float FramePadValue(InputAction action) => _padValues[(int)action];
 
     public bool IsHeld(InputAction action) => _held[(int)action];
 
