@@ -7,9 +7,10 @@ namespace DriftGarage.Platform.Joystick;
 
 /// <summary>
 /// An on-screen stick: drag the knob (a child element) inside the base and the virtual axes
-/// "Horizontal" and "Vertical" follow it (-1..1). On the desktop a right-button mouse drag
-/// anywhere and a gamepad's right stick feed the same axes; the arrow keys already do through
-/// the axes' own key bindings. Releasing everything returns the axes to zero.
+/// <see cref="HorizontalAxis"/> and <see cref="VerticalAxis"/> follow it (-1..1). On the desktop a
+/// right-button mouse drag anywhere feeds the same axes; keys and gamepad sticks reach the axes
+/// through the player's bindings, so the stick never reads them itself. Releasing everything
+/// returns the axes to zero.
 /// </summary>
 public sealed class Joystick : UiBehaviour, IPointerPressHandler, IDragHandler
 {
@@ -19,10 +20,16 @@ public sealed class Joystick : UiBehaviour, IPointerPressHandler, IDragHandler
     /// <summary>The knob drawn over the base; moved with the stick.</summary>
     public RectTransform? Knob;
 
+    /// <summary>The named axis the stick's left-right feeds.</summary>
+    public string HorizontalAxis = InputAxes.Horizontal;
+
+    /// <summary>The named axis the stick's up-down feeds.</summary>
+    public string VerticalAxis = InputAxes.Vertical;
+
     private bool _held;
     private Vector2 _stick;
 
-    /// <summary>The stick's own deflection (-1..1 on each axis), without the mouse or gamepad.</summary>
+    /// <summary>The stick's own deflection (-1..1 on each axis), without the mouse.</summary>
     public Vector2 Stick => _stick;
 
     /// <summary>The combined value last fed to the axes.</summary>
@@ -70,12 +77,10 @@ public sealed class Joystick : UiBehaviour, IPointerPressHandler, IDragHandler
             value = Stronger(value, new Vector2(d.X, d.Y));
         }
 
-        var pad = new Vector2(Input.Input.GetGamepadAxis(GamepadAxis.RightX), -Input.Input.GetGamepadAxis(GamepadAxis.RightY));
-        value = Stronger(value, pad);
         value = Vector2.Clamp(value, -Vector2.One, Vector2.One);
         Value = value;
-        Input.Input.SetVirtualAxis(InputAxes.Horizontal, value.X);
-        Input.Input.SetVirtualAxis(InputAxes.Vertical, value.Y);
+        Input.Input.SetVirtualAxis(HorizontalAxis, value.X);
+        Input.Input.SetVirtualAxis(VerticalAxis, value.Y);
     }
 
     protected internal override void OnDisable()
@@ -84,9 +89,9 @@ public sealed class Joystick : UiBehaviour, IPointerPressHandler, IDragHandler
         _stick = Vector2.Zero;
         Value = Vector2.Zero;
         PlaceKnob();
-        // The driving scenes read the same axes; a stick left pushed would steer the car.
-        Input.Input.ClearVirtualAxis(InputAxes.Horizontal);
-        Input.Input.ClearVirtualAxis(InputAxes.Vertical);
+        // A stick left pushed would keep turning (or, on the driving axes, steering) after it is gone.
+        Input.Input.ClearVirtualAxis(HorizontalAxis);
+        Input.Input.ClearVirtualAxis(VerticalAxis);
     }
 
     private static Vector2 Stronger(Vector2 a, Vector2 b) =>

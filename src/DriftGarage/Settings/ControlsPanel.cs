@@ -6,9 +6,10 @@ using DriftGarage.Platform.UI;
 namespace DriftGarage.Settings;
 
 /// <summary>
-/// The controls list: each action with its two keys and two gamepad inputs. Pressing a slot waits
-/// for the next key (or, in a gamepad slot, button or stick push); Esc gives up the wait. A key
-/// another action uses is not taken silently: the player moves it here or keeps it there.
+/// The controls list: each action with its two keys and two gamepad inputs, the driving actions
+/// first and the paint studio's camera in a group of its own. Pressing a slot waits for the next
+/// key (or, in a gamepad slot, button or stick push); Esc gives up the wait. A key another action
+/// of the same group uses is not taken silently: the player moves it here or keeps it there.
 /// </summary>
 public sealed class ControlsPanel : Behaviour
 {
@@ -19,15 +20,16 @@ public sealed class ControlsPanel : Behaviour
     public const string ResetName = "ControlsReset";
     public const string BackName = "ControlsBack";
     public const string DeadZoneName = "ControlsDeadZone";
+    public const string StudioGroupName = "StudioCameraGroup";
     private const int SlotCount = ActionBinding.Slots * 2;
     private const float CaptureThreshold = 0.6f;
+    private const float FirstRowY = 380f;
+    private const float RowStep = 46f;
+    private const float RowHeight = 40f;
 
-    /// <summary>
-    /// The actions the list shows: the driving ones. The studio camera's actions are bound, stored and
-    /// read through <see cref="InputAxes.StudioHorizontal"/> and <see cref="InputAxes.StudioVertical"/>;
-    /// they join the list with the studio camera that reads them.
-    /// </summary>
-    public static readonly InputAction[] Listed = InputBindings.Actions.Where(a => !InputBindings.IsStudio(a)).ToArray();
+    /// <summary>The actions the list shows, in its order: the driving ones, then the studio camera's.</summary>
+    public static readonly InputAction[] Listed =
+        [.. InputBindings.Actions.Where(a => !InputBindings.IsStudio(a)), .. InputBindings.Actions.Where(InputBindings.IsStudio)];
 
     private static readonly KeyCode[] Keys = Enum.GetValues<KeyCode>();
     private static readonly GamepadButton[] PadButtons = Enum.GetValues<GamepadButton>();
@@ -63,33 +65,38 @@ public sealed class ControlsPanel : Behaviour
         card.Color = new Color(0.08f, 0.09f, 0.12f, 0.98f);
         var title = UiFactory.CreateLabel(t, "Title", "CONTROLS", new Vector2(1000f, 56f), UiTheme.HeadingSize, new Vector2(0f, 470f));
         title.Bold = true;
-        string[] heads = ["KEY", "KEY", "GAMEPAD", "GAMEPAD"];
-        for (var c = 0; c < heads.Length; c++)
-        {
-            UiFactory.CreateLabel(t, "Head", heads[c], new Vector2(250f, 30f), 22, new Vector2(ColumnX(c), 425f)).Color = UiTheme.TextMuted;
-        }
+        ColumnHeads(t, "DrivingGroup", "DRIVING", 425f);
 
         dim.GameObject.SetActive(false);
         var panel = dim.GameObject.AddComponent<ControlsPanel>();
         var actions = Listed;
         panel._slots = new Button[actions.Length, SlotCount];
+        var y = FirstRowY + RowStep;
         for (var r = 0; r < actions.Length; r++)
         {
             var action = actions[r];
-            var y = 385f - (r * 50f);
-            UiFactory.CreateLabel(t, "Action", InputBindings.DisplayName(action), new Vector2(360f, 44f), UiTheme.SmallSize, new Vector2(-530f, y), null, TextAnchor.MiddleLeft);
+            y -= RowStep;
+            if (r > 0 && InputBindings.IsStudio(action) && !InputBindings.IsStudio(actions[r - 1]))
+            {
+                // The studio camera never runs while driving: its keys are a group of their own.
+                y -= 10f;
+                ColumnHeads(t, StudioGroupName, "PAINT STUDIO CAMERA", y);
+                y -= RowStep;
+            }
+
+            UiFactory.CreateLabel(t, "Action", InputBindings.DisplayName(action), new Vector2(360f, RowHeight), UiTheme.SmallSize, new Vector2(-530f, y), null, TextAnchor.MiddleLeft);
             for (var c = 0; c < SlotCount; c++)
             {
                 var slot = c;
-                var button = UiFactory.CreateButton(t, SlotName(action, c), "", new Vector2(240f, 44f), new Vector2(ColumnX(c), y), null, () => panel.Listen(action, slot), 22);
+                var button = UiFactory.CreateButton(t, SlotName(action, c), "", new Vector2(240f, RowHeight), new Vector2(ColumnX(c), y), null, () => panel.Listen(action, slot), 22);
                 button.GetComponent<Image>()!.Color = UiTheme.PanelRaised;
                 panel._slots[r, c] = button;
             }
         }
 
-        var bottom = 385f - (actions.Length * 50f);
-        UiFactory.CreateLabel(t, "DeadZoneLabel", "Stick dead zone", new Vector2(360f, 44f), UiTheme.SmallSize, new Vector2(-530f, bottom), null, TextAnchor.MiddleLeft);
-        panel._deadZone = UiFactory.CreateSlider(t, DeadZoneName, new Vector2(500f, 40f), 0f, 0.5f, GameEngine.Current.Bindings.DeadZone, position: new Vector2(-85f, bottom));
+        var bottom = y - RowStep - 4f;
+        UiFactory.CreateLabel(t, "DeadZoneLabel", "Stick dead zone", new Vector2(360f, RowHeight), UiTheme.SmallSize, new Vector2(-530f, bottom), null, TextAnchor.MiddleLeft);
+        panel._deadZone = UiFactory.CreateSlider(t, DeadZoneName, new Vector2(500f, 36f), 0f, 0.5f, GameEngine.Current.Bindings.DeadZone, position: new Vector2(-85f, bottom));
         panel._deadZone.OnValueChanged.AddListener(v => GameEngine.Current.Bindings.SetDeadZone(v));
 
         panel._prompt = UiFactory.CreateLabel(t, PromptName, "", new Vector2(1400f, 44f), UiTheme.SmallSize, new Vector2(0f, -420f));
@@ -221,6 +228,19 @@ public sealed class ControlsPanel : Behaviour
     }
 
     private static float ColumnX(int column) => -220f + (column * 255f);
+
+    /// <summary>A group's title in the action column, with the slot columns' heads beside it.</summary>
+    private static void ColumnHeads(Transform parent, string name, string title, float y)
+    {
+        var group = UiFactory.CreateLabel(parent, name, title, new Vector2(360f, 30f), 22, new Vector2(-530f, y), null, TextAnchor.MiddleLeft);
+        group.Color = UiTheme.Accent;
+        group.Bold = true;
+        string[] heads = ["KEY", "KEY", "GAMEPAD", "GAMEPAD"];
+        for (var c = 0; c < heads.Length; c++)
+        {
+            UiFactory.CreateLabel(parent, "Head", heads[c], new Vector2(250f, 30f), 22, new Vector2(ColumnX(c), y)).Color = UiTheme.TextMuted;
+        }
+    }
 
     private void Listen(InputAction action, int slot)
     {

@@ -5,7 +5,7 @@ using DriftGarage.Platform.UI;
 namespace DriftGarage.Studio;
 
 /// <summary>
-/// The paint screen's orbit camera: the joystick axes "Vertical" and "Horizontal" turn the pivot
+/// The paint screen's orbit camera: the studio camera's axes (its keys, the gamepad and the on-screen stick) turn the pivot
 /// (pitch within the limits, yaw without bound) and the camera object glides behind it; the mouse
 /// wheel, away from the interface, zooms within the distance bounds. The car selector places the
 /// pivot at the car and seeds <see cref="yDeg"/> and <see cref="xDeg"/> from the garage camera.

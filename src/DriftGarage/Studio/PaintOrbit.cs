@@ -47,8 +47,9 @@ internal static class PaintOrbit
         GameObject? targetObject,
         GameObject? camObject)
     {
-        yDeg += Input.GetAxis(InputAxes.Vertical) * limits.Sensitivity;
-        xDeg -= Input.GetAxis(InputAxes.Horizontal) * limits.Sensitivity;
+        // The studio's own axes (its keys, stick and on-screen stick): the driving axes would add the driving keys.
+        yDeg += Input.GetAxis(InputAxes.StudioVertical) * limits.Sensitivity;
+        xDeg -= Input.GetAxis(InputAxes.StudioHorizontal) * limits.Sensitivity;
         yDeg = ClampAngle(yDeg, limits.YMin, limits.YMax);
         desiredRotation = Rotation.Euler(yDeg, xDeg, 0f);
         if (targetObject is null || !targetObject)

@@ -99,7 +99,7 @@ public sealed class ControlsTests : IDisposable
         var name = axis == GamepadAxis.RightX ? InputAxes.StudioHorizontal : InputAxes.StudioVertical;
         Assert.Equal(expected, PlayerInput.GetAxisRaw(name), 0.01f);
         Assert.Null(GameEngine.Current.Bindings.KeyClash(InputAction.StudioCameraLeft, KeyCode.LeftArrow)); // never used while driving
-        Assert.DoesNotContain(InputAction.StudioCameraLeft, ControlsPanel.Listed);
+        Assert.Contains(InputAction.StudioCameraLeft, ControlsPanel.Listed);
     }
 
     [Fact]

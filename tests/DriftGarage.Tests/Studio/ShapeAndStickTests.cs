@@ -78,7 +78,11 @@ public sealed class ShapeAndStickTests : IDisposable
     public void ARightButtonDragAndAGamepadsRightStickTurnThePaintCamera()
     {
         var stick = UiFactory.CreateImage(_ui.Root, "Stick", new Vector2(200f, 200f), Color.White, null, new Vector2(-500f, -250f));
-        stick.GameObject.AddComponent<Joystick>();
+        stick.GameObject.AddComponent<Joystick>(j =>
+        {
+            j.HorizontalAxis = InputAxes.StudioHorizontal;
+            j.VerticalAxis = InputAxes.StudioVertical;
+        });
         var cam = new GameObject("Pivot").AddComponent<PaintCam>();
         _ui.Runner.Step();
         var yaw = cam.xDeg;
@@ -92,7 +96,7 @@ public sealed class ShapeAndStickTests : IDisposable
         Assert.True(cam.xDeg < yaw, "a drag to the right turns the view");
 
         var pitch = cam.yDeg;
-        _ui.Runner.Input.SetGamepadAxis(GamepadAxis.RightY, -1f);
+        _ui.Runner.Input.SetGamepadAxis(GamepadAxis.RightY, 1f); // the platform's sticks read up as positive
         _ui.Runner.Step(5);
         Assert.True(cam.yDeg > pitch, "the right stick pushed up raises the view");
     }

@@ -5,6 +5,7 @@ using DriftGarage.Content.Textures;
 using DriftGarage.Garage;
 using DriftGarage.Paint;
 using DriftGarage.Platform.Engine;
+using DriftGarage.Platform.Input;
 using DriftGarage.Platform.Joystick;
 using DriftGarage.Platform.Rendering;
 using DriftGarage.Platform.UI;
@@ -136,7 +137,12 @@ public sealed class GarageStudioScreen
         var knob = UiFactory.CreateImage(stickBase.Transform, "Knob", new Vector2(70f, 70f), new Color(1f, 1f, 1f, 0.5f), null, Vector2.Zero, Centre);
         knob.CornerRadius = 35f;
         knob.RaycastTarget = false;
-        Stick = stickBase.GameObject.AddComponent<Joystick>(j => j.Knob = knob.RectTransform);
+        Stick = stickBase.GameObject.AddComponent<Joystick>(j =>
+        {
+            j.Knob = knob.RectTransform;
+            j.HorizontalAxis = InputAxes.StudioHorizontal;
+            j.VerticalAxis = InputAxes.StudioVertical;
+        });
     }
 
     public Button SaveAndExit { get; }
