@@ -100,7 +100,7 @@ public sealed partial class RenderModule : IEngineModule
     /// <summary>Size of the 3D image of the last frame (smaller than the window when the quality level renders at reduced scale).</summary>
     public (int Width, int Height) SceneResolution { get; private set; }
 
-    /// <summary>Writes the next frame, as shown with the UI, to a PNG at <paramref name="path"/>.</summary>
+    /// <summary>Writes the next frame, as shown with the UI, to a PNG at <paramref name="path"/> (headless: an undrawn frame of the screen's size).</summary>
     public void RequestScreenshot(string path) => _pendingScreenshot = path;
 
     /// <summary>The last screenshot taken: its path and whether the file was written.</summary>
@@ -120,6 +120,12 @@ public sealed partial class RenderModule : IEngineModule
         if (!GraphicsDevice.IsAvailable)
         {
             engine.RunGuiPass();
+            if (_pendingScreenshot is { } undrawn)
+            {
+                _pendingScreenshot = null;
+                LastScreenshot = (undrawn, ScreenCapture.SaveUndrawn(undrawn, Screen.Width, Screen.Height));
+            }
+
             return;
         }
 

@@ -23,6 +23,35 @@ internal static class ScreenCapture
             }
 
             var bytes = new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4).ToArray();
+            return Write(path, bytes, image.Width, image.Height);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    /// <summary>
+    /// Headless there is no back buffer: the frame is the screen's size with nothing drawn
+    /// (opaque black), so what asks for a picture gets a file of the size a window would give.
+    /// </summary>
+    public static bool SaveUndrawn(string path, int width, int height)
+    {
+        width = Math.Max(1, width);
+        height = Math.Max(1, height);
+        var bytes = new byte[width * height * 4];
+        for (var i = 3; i < bytes.Length; i += 4)
+        {
+            bytes[i] = 255;
+        }
+
+        return Write(path, bytes, width, height);
+    }
+
+    private static bool Write(string path, byte[] rgba, int width, int height)
+    {
+        try
+        {
             var folder = Path.GetDirectoryName(Path.GetFullPath(path));
             if (!string.IsNullOrEmpty(folder))
             {
@@ -32,21 +61,17 @@ internal static class ScreenCapture
             var temporary = path + ".part";
             using (var stream = File.Create(temporary))
             {
-                new ImageWriter().WritePng(bytes, image.Width, image.Height, ColorComponents.RedGreenBlueAlpha, stream);
+                new ImageWriter().WritePng(rgba, width, height, ColorComponents.RedGreenBlueAlpha, stream);
             }
 
             File.Move(temporary, path, overwrite: true);
-            Log.Info($"Screenshot written to {path} ({image.Width}x{image.Height})");
+            Log.Info($"Screenshot written to {path} ({width}x{height})");
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             Log.Error($"Screenshot: could not write {path}: {e.Message}");
             return false;
-        }
-        finally
-        {
-            Raylib.UnloadImage(image);
         }
     }
 }

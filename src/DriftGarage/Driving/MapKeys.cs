@@ -5,7 +5,7 @@ using PlayerInput = DriftGarage.Platform.Input.Input;
 
 namespace DriftGarage.Driving;
 
-/// <summary>The pause key (Esc unless rebound) opens and closes the pause panel, leaving Esc to an open settings screen; M shows and hides the minimap.</summary>
+/// <summary>The pause key (Esc unless rebound) opens and closes the pause panel, leaving Esc to an open settings screen or photo mode; M shows and hides the minimap.</summary>
 internal sealed class MapKeys : Behaviour
 {
     public EnableOrDisable? Pause;
@@ -13,7 +13,7 @@ internal sealed class MapKeys : Behaviour
 
     protected override void Update()
     {
-        if (PlayerInput.GetActionDown(InputAction.Pause) && Pause != null && !SettingsScreen.OwnsEscape)
+        if (PlayerInput.GetActionDown(InputAction.Pause) && Pause != null && !SettingsScreen.OwnsEscape && !PhotoMode.OwnsEscape)
         {
             Pause.Turn();
         }

@@ -17,8 +17,8 @@ namespace DriftGarage.Scenes.Maps;
 /// <summary>
 /// What every map carries besides its ground and props: the sun and sky, the start point, the
 /// follow camera and dashboard, the map HUD (minimap with the car's marker, buttons back to the
-/// garage, restart and pause, the drift counter), the pause panel with the engine-volume slider
-/// and quality buttons, and the shadows that go under the car when it arrives.
+/// garage, restart and pause, the drift counter), the pause panel with the engine-volume slider,
+/// quality buttons and photo mode, and the shadows that go under the car when it arrives.
 /// </summary>
 public static class MapKit
 {
@@ -37,6 +37,7 @@ public static class MapKit
     public const string PauseCanvasName = "PauseCanvas";
     public const string PausePanelName = "PausePanel";
     public const string PauseSettingsName = "PauseSettings";
+    public const string PausePhotoName = "PausePhoto";
     public const string ResumeButtonName = "Resume";
     public const string AbandonButtonName = "AbandonRun";
     public const string RestartCooldownName = "RestartCooldown";
@@ -110,7 +111,8 @@ public static class MapKit
         var minimap = BuildMinimap(root, frame);
 
         var pauseCanvas = UiFactory.CreateCanvas(PauseCanvasName, sortingOrder: 40);
-        var (pause, slider, abandon) = BuildPausePanel(pauseCanvas.RectTransform.Transform, frame, spawn, changer);
+        var photo = PhotoStrip.Build();
+        var (pause, slider, abandon) = BuildPausePanel(pauseCanvas.RectTransform.Transform, frame, spawn, changer, photo);
 
         var audio = hud.GameObject.AddComponent<AudioSettngs>(a => a.max = slider);
         slider.OnValueChanged.AddListener(_ => audio.MaxEngineSoundVolume());
@@ -463,7 +465,7 @@ public static class MapKit
         return dot;
     }
 
-    private static (EnableOrDisable Toggle, Slider Volume, GameObject Abandon) BuildPausePanel(Transform root, MapFrame frame, Spawn spawn, SceneChanger changer)
+    private static (EnableOrDisable Toggle, Slider Volume, GameObject Abandon) BuildPausePanel(Transform root, MapFrame frame, Spawn spawn, SceneChanger changer, PhotoMode photo)
     {
         var size = new Vector2(820f, 700f);
         var dim = UiFactory.CreateImage(root, PausePanelName, Vector2.Zero, new Color(0f, 0f, 0f, 0.45f));
@@ -497,6 +499,8 @@ public static class MapKit
         var settings = SettingsScreen.Build(settingsCanvas.RectTransform.Transform, [spawn.Low, spawn.Medium, spawn.High]);
         var open = UiFactory.CreateButton(box, PauseSettingsName, "SETTINGS", new Vector2(200f, 60f), new Vector2(-30f, -30f), new Vector2(1f, 1f), () => settings.GameObject.SetActive(true), UiTheme.SmallSize);
         open.GetComponent<Image>()!.Color = UiTheme.PanelRaised;
+        var shoot = UiFactory.CreateButton(box, PausePhotoName, "PHOTO", new Vector2(200f, 60f), new Vector2(30f, -30f), TopLeft, photo.Enter, UiTheme.SmallSize);
+        shoot.GetComponent<Image>()!.Color = UiTheme.PanelRaised;
 
         EnableOrDisable? toggle = null;
         var abandon = UiFactory.CreateButton(box, AbandonButtonName, "ABANDON RUN", new Vector2(330f, 70f), new Vector2(0f, 166f), new Vector2(0.5f, 0f), () =>
