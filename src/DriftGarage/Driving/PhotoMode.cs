@@ -28,7 +28,7 @@ public sealed partial class PhotoMode : Behaviour
     /// <summary>How long "Photo saved: ..." stays up (real seconds: game time is stopped).</summary>
     public const float MessageSeconds = 6f;
 
-    private static PhotoMode? _open;
+    private static GameEngine? _closedIn;
     private static int _closedFrame = -1;
 
     private readonly List<Canvas> _hidden = [];
@@ -64,7 +64,7 @@ public sealed partial class PhotoMode : Behaviour
     /// True while photo mode is on, and on the frame it closed: the key that closed it must not
     /// also close the pause menu under it.
     /// </summary>
-    public static bool OwnsEscape => (_open != null && _open.IsOn) || _closedFrame == Time.FrameCount;
+    public static bool OwnsEscape => (_closedIn == GameEngine.Current && _closedFrame == Time.FrameCount) || IsOpen();
 
     public bool IsOn { get; private set; }
 
@@ -113,7 +113,6 @@ public sealed partial class PhotoMode : Behaviour
         Message?.GameObject.SetActive(false);
         OwnCanvas.Enabled = true;
         IsOn = true;
-        _open = this;
         Log.Info("Photo mode on.");
     }
 
@@ -129,6 +128,7 @@ public sealed partial class PhotoMode : Behaviour
         _shotWanted = false;
         IsOn = false;
         _closedFrame = Time.FrameCount;
+        _closedIn = GameEngine.Current;
         OwnCanvas.Enabled = false;
         if (_camera != null)
         {
@@ -233,12 +233,17 @@ public sealed partial class PhotoMode : Behaviour
         SteerCamera(Time.UnscaledDeltaTime);
     }
 
-    protected override void OnDestroy()
+    private static bool IsOpen()
     {
-        if (_open == this)
+        foreach (var mode in GameObject.FindObjectsOfType<PhotoMode>())
         {
-            _open = null;
+            if (mode.IsOn)
+            {
+                return true;
+            }
         }
+
+        return false;
     }
 
     private Canvas OwnCanvas => _canvas ??= GetComponent<Canvas>() ?? throw new InvalidOperationException("Photo mode sits on its own canvas.");
