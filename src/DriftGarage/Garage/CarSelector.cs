@@ -142,6 +142,18 @@ public sealed partial class CarSelector : Behaviour, IWallet
             return;
         }
 
+        if (DrivenCarIndex(spawner) is { } driven)
+        {
+            // Back from a map: the garage opens on the car that was driven, its prices with it.
+            SelfIndex = driven;
+            if (qualityChoise != null)
+            {
+                qualityChoise.CurentCarIndex = driven;
+            }
+
+            AvaibleCheck();
+        }
+
         spawner.SelectVehicle(SelfIndex);
         spawner.Spawn();
 
@@ -192,6 +204,20 @@ public sealed partial class CarSelector : Behaviour, IWallet
         {
             target.SetActive(shown);
         }
+    }
+
+    /// <summary>The index of the car a selector that survived the trip to a map carried there, if it is one of the spawner's.</summary>
+    private int? DrivenCarIndex(VehicleSpawner spawner)
+    {
+        foreach (var other in GameObject.FindObjectsOfType<CarSelector>())
+        {
+            if (other != this && other.ColorPicker == null && (uint)other.SelfIndex < (uint)spawner.Vehicles.Count)
+            {
+                return other.SelfIndex;
+            }
+        }
+
+        return null;
     }
 
     private bool IsUnlocked(int index) => (uint)index < (uint)CanUseThisCar.Length && CanUseThisCar[index];

@@ -290,6 +290,35 @@ public sealed class GarageFlowTests : IDisposable
         Assert.Equal(bought - 0.1f, Prefs.GetFloat(Car.Name + VehicleCustomization.FrontSuspensionsDistance), 2);
     }
 
+    [Theory]
+    [InlineData("ArrowRight", 1)] // car 2
+    [InlineData("ArrowLeft", 6)] // from the first, round to the last
+    public void BackFromAMapTheGarageShowsTheCarThatWasDriven(string arrow, int index)
+    {
+        ArrayPrefs.SetBoolArray(PrefKeys.AvaibleCars, Enumerable.Repeat(true, GarageScene.Cars.Count).ToArray());
+        OpenGarage();
+        Click(Named(arrow));
+        var driven = Car.Name;
+        Assert.Equal(GarageScene.Cars[index].Name + "(Clone)", driven);
+
+        Click(Named("Map " + Map));
+        Assert.True(_runner.RunUntil(() => SceneManager.GetActiveScene().Name == Map, 5f));
+        _runner.Step(5);
+        Assert.Equal(driven, Car.Name);
+        Click(Named(MapKit.GarageButtonName));
+        Assert.True(_runner.RunUntil(() => SceneManager.GetActiveScene().Name == GameNames.Garage, 5f));
+        _runner.Step(5);
+
+        Assert.Equal(driven, Car.Name);
+        Assert.Equal($"Car {index + 1} of {GarageScene.Cars.Count}", Named("CarIndex").GetComponent<Label>()!.Text);
+        Assert.False(Named("LockPanel").ActiveSelf);
+        Assert.Equal(index, GameObject.Find(GameNames.EventSystemMain)!.GetComponent<QualityChoise>()!.CurentCarIndex);
+
+        // The arrows step on from the car shown.
+        Click(Named("ArrowRight"));
+        Assert.Equal(GarageScene.Cars[(index + 1) % GarageScene.Cars.Count].Name + "(Clone)", Car.Name);
+    }
+
     [Fact]
     public void TheLastDrivePanelShowsTheMoneyTheDriftsPaid()
     {
