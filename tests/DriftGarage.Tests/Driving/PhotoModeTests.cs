@@ -230,6 +230,34 @@ public sealed class PhotoModeTests : IDisposable
         Assert.False(vignette.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1000, 700)]
+    [InlineData(1920, 1080)]
+    public void TheStripsControlsAreOnScreenAndClearOfEachOther(int width, int height)
+    {
+        Screen.Width = width;
+        Screen.Height = height;
+        Open(GameNames.Airfield);
+        Tap(KeyCode.Escape);
+        Click(Named(MapKit.PausePhotoName));
+        string[] names = [PhotoStrip.BackName, "FieldOfViewLabel", PhotoStrip.FieldOfViewName, PhotoStrip.VignetteButtonName, PhotoStrip.ShutterName];
+        var rects = names.Select(n => Named(n).GetComponent<RectTransform>()!.ScreenRect).ToArray();
+        var hints = Named(PhotoStrip.HintsName).GetComponent<RectTransform>()!.ScreenRect;
+        for (var a = 0; a < rects.Length; a++)
+        {
+            var r = rects[a];
+            Assert.True(r.X >= 0f && r.Y >= 0f && r.X + r.Width <= width && r.Y + r.Height <= height, $"{names[a]} {r} is off the {width}x{height} screen");
+            Assert.False(Overlap(r, hints), $"{names[a]} {r} runs into the hints {hints}");
+            for (var b = a + 1; b < rects.Length; b++)
+            {
+                Assert.False(Overlap(r, rects[b]), $"{names[a]} {r} overlaps {names[b]} {rects[b]}");
+            }
+        }
+    }
+
+    private static bool Overlap(Rect a, Rect b) => a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
+
     private void Open(string map)
     {
         _runner.LoadScene(map);

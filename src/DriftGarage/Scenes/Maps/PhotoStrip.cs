@@ -22,6 +22,8 @@ public static class PhotoStrip
     public const string VignetteButtonName = "PhotoVignetteButton";
     public const string FieldOfViewName = "PhotoFieldOfView";
 
+    private const float Margin = 20f;
+
     private static readonly Vector2 BottomCentre = new(0.5f, 0f);
 
     /// <summary>Builds the canvas (above every other) and returns its photo mode, closed.</summary>
@@ -35,7 +37,7 @@ public static class PhotoStrip
         vignette.RaycastTarget = false;
         vignette.GameObject.SetActive(false);
 
-        var message = UiFactory.CreateLabel(root, MessageName, "", new Vector2(1800f, 50f), UiTheme.SmallSize, new Vector2(0f, 190f), BottomCentre);
+        var message = UiFactory.CreateLabel(root, MessageName, "", new Vector2(1400f, 50f), UiTheme.SmallSize, new Vector2(0f, 190f), BottomCentre);
         message.Bold = true;
         message.WordWrap = false;
         message.BestFit = true;
@@ -44,23 +46,36 @@ public static class PhotoStrip
         message.RaycastTarget = false;
         message.GameObject.SetActive(false);
 
-        var strip = UiFactory.CreatePanel(root, StripName, new Vector2(1840f, 150f), new Vector2(0f, 20f), BottomCentre);
+        // Across the bottom at any window shape: the strip stretches, its buttons keep to its ends.
+        var strip = UiFactory.CreatePanel(root, StripName, Vector2.Zero);
+        var band = strip.RectTransform;
+        band.AnchorMin = Vector2.Zero;
+        band.AnchorMax = new Vector2(1f, 0f);
+        band.Pivot = BottomCentre;
+        band.SizeDelta = new Vector2(-2f * Margin, 150f);
+        band.AnchoredPosition = new Vector2(0f, 20f);
         var t = strip.Transform;
-        var hints = UiFactory.CreateLabel(t, HintsName, "", new Vector2(1800f, 40f), 22, new Vector2(0f, -10f), new Vector2(0.5f, 1f));
+        var hints = UiFactory.CreateLabel(t, HintsName, "", Vector2.Zero, 22, alignment: TextAnchor.MiddleCenter);
+        hints.RectTransform.AnchorMin = new Vector2(0f, 1f);
+        hints.RectTransform.AnchorMax = Vector2.One;
+        hints.RectTransform.Pivot = new Vector2(0.5f, 1f);
+        hints.RectTransform.SizeDelta = new Vector2(-2f * Margin, 40f);
+        hints.RectTransform.AnchoredPosition = new Vector2(0f, -10f);
         hints.Color = UiTheme.TextMuted;
         hints.WordWrap = false;
         hints.BestFit = true;
         hints.MinFontSize = 12;
         hints.RaycastTarget = false;
 
-        var row = new Vector2(0f, 18f);
-        var back = UiFactory.CreateButton(t, BackName, "BACK", new Vector2(220f, 70f), row + new Vector2(20f, 0f), Vector2.Zero, null, UiTheme.SmallSize);
+        var left = Vector2.Zero;
+        var right = new Vector2(1f, 0f);
+        var back = UiFactory.CreateButton(t, BackName, "BACK", new Vector2(200f, 70f), new Vector2(Margin, 18f), left, null, UiTheme.SmallSize);
         back.GetComponent<Image>()!.Color = UiTheme.PanelRaised;
-        UiFactory.CreateLabel(t, "FieldOfViewLabel", "Field of view", new Vector2(220f, 70f), UiTheme.SmallSize, row + new Vector2(270f, 0f), Vector2.Zero, TextAnchor.MiddleLeft);
-        var fov = UiFactory.CreateSlider(t, FieldOfViewName, new Vector2(560f, 56f), PhotoMode.MinFieldOfView, PhotoMode.MaxFieldOfView, 60f, position: row + new Vector2(490f, 7f), anchor: Vector2.Zero);
-        var vignetteButton = UiFactory.CreateButton(t, VignetteButtonName, "VIGNETTE", new Vector2(240f, 70f), row + new Vector2(1100f, 0f), Vector2.Zero, null, UiTheme.SmallSize);
+        UiFactory.CreateLabel(t, "FieldOfViewLabel", "Field of view", new Vector2(200f, 70f), UiTheme.SmallSize, new Vector2(250f, 18f), left, TextAnchor.MiddleLeft);
+        var fov = UiFactory.CreateSlider(t, FieldOfViewName, new Vector2(410f, 56f), PhotoMode.MinFieldOfView, PhotoMode.MaxFieldOfView, 60f, position: new Vector2(460f, 25f), anchor: left);
+        var shutter = UiFactory.CreateButton(t, ShutterName, "TAKE PHOTO", new Vector2(320f, 70f), new Vector2(-Margin, 18f), right, null, UiTheme.SmallSize);
+        var vignetteButton = UiFactory.CreateButton(t, VignetteButtonName, "VIGNETTE", new Vector2(220f, 70f), new Vector2(-Margin - 340f, 18f), right, null, UiTheme.SmallSize);
         vignetteButton.GetComponent<Image>()!.Color = UiTheme.PanelRaised;
-        var shutter = UiFactory.CreateButton(t, ShutterName, "TAKE PHOTO", new Vector2(440f, 70f), row + new Vector2(1380f, 0f), Vector2.Zero, null, UiTheme.SmallSize);
 
         var mode = canvas.GameObject.AddComponent<PhotoMode>(m =>
         {
