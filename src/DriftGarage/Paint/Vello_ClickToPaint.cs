@@ -12,6 +12,12 @@ namespace DriftGarage.Paint;
 /// <see cref="Brush"/>. The studio changes the brush and switches the component on and off;
 /// switching it off (and quitting) saves the car's texture.
 /// </summary>
+/// <remarks>
+/// A nearest-surface stroke that moves fills the way from the last frame's hit to this one's with
+/// stamps <see cref="Spacing"/> of the brush radius apart, casting a ray between the two frames'
+/// rays for each, so a fast drag leaves a line rather than dots and a stroke across a seam stays
+/// on the surface.
+/// </remarks>
 public sealed class Vello_ClickToPaint : Behaviour
 {
     public KeyCode Requires = KeyCode.Mouse0;
@@ -24,6 +30,12 @@ public sealed class Vello_ClickToPaint : Behaviour
 
     public Vello_Brush Brush = new();
 
+    /// <summary>Paints each nearest-surface stamp again at its mirror image across the car's centre plane.</summary>
+    public bool Mirror;
+
+    /// <summary>Distance between the stamps of a moving stroke, as a share of the brush radius.</summary>
+    public float Spacing = 0.25f;
+
     public Renderer? carRenderer;
 
     public Camera? mainCamera;
@@ -33,6 +45,15 @@ public sealed class Vello_ClickToPaint : Behaviour
     public Vector3 start;
 
     public Vector3 end;
+
+    /// <summary>Most stamps one frame of a stroke lays down, however far the pointer went.</summary>
+    public const int MaxStampsPerFrame = 256;
+
+    // The stroke so far: whether the last frame hit, its ray's ends and its hit.
+    private bool _stroking;
+    private Vector3 _lastStart;
+    private Vector3 _lastEnd;
+    private Vector3 _lastPoint;
 
     /// <summary>Stores the car's texture under the car's name; false when it could not (nothing changes then).</summary>
     public static bool WriteTextureToPrefs(string key, Texture2D? texture) => Vello_PaintStore.Write(key, texture, out _);
@@ -56,6 +77,15 @@ public sealed class Vello_ClickToPaint : Behaviour
         }
 
         ClearOverride();
+
+        // The charts' bleed is made now rather than at the first stroke's first stamp.
+        for (var i = 0; i < Vello_Paintable.AllPaintables.Count; i++)
+        {
+            if (Vello_Helper.IndexInMask(Vello_Paintable.AllPaintables[i].GameObject.Layer, LayerMask))
+            {
+                Vello_Paintable.AllPaintables[i].PrepareSeamBleed();
+            }
+        }
     }
 
     protected override void Start()
@@ -80,6 +110,7 @@ public sealed class Vello_ClickToPaint : Behaviour
         end = ray.GetPoint(camera.FarClipPlane);
         if (!Input.GetKey(Requires))
         {
+            _stroking = false;
             return;
         }
 
@@ -89,9 +120,52 @@ public sealed class Vello_ClickToPaint : Behaviour
                 Vello_Paintable.ScenePaintBetweenAll(Brush, start, end, LayerMask, GroupMask);
                 break;
             case NearestOrAll.Nearest:
-                Vello_Paintable.ScenePaintBetweenNearest(Brush, start, end, LayerMask, GroupMask);
+                StrokeNearest();
                 break;
         }
+    }
+
+    /// <summary>One stamp (and its mirror image when <see cref="Mirror"/> is on) where the pointer meets the car: the studio's decal press.</summary>
+    public void StampAtPointer()
+    {
+        if (mainCamera is not { } camera || !camera)
+        {
+            return;
+        }
+
+        var pointerRay = camera.ScreenPointToRay(Input.MousePosition);
+        Vello_Paintable.SceneStrokeNearest(Brush, pointerRay.GetPoint(camera.NearClipPlane), pointerRay.GetPoint(camera.FarClipPlane), LayerMask, GroupMask, Mirror, out _, out _);
+    }
+
+    private void StrokeNearest()
+    {
+        if (!_stroking)
+        {
+            // The press (or the return onto the car) stamps where the pointer is.
+            _stroking = Vello_Paintable.SceneStrokeNearest(Brush, start, end, LayerMask, GroupMask, Mirror, out _lastPoint, out _);
+            _lastStart = start;
+            _lastEnd = end;
+            return;
+        }
+
+        if (!Vello_Paintable.SceneStrokeNearest(null, start, end, LayerMask, GroupMask, mirror: false, out var point, out var texelSize))
+        {
+            // Off the car: the stroke starts again where the pointer comes back onto it.
+            _stroking = false;
+            return;
+        }
+
+        var step = texelSize * 0.5f * MathF.Max(Brush.Size.X, Brush.Size.Y) * Spacing;
+        var steps = step > 0f ? Math.Clamp((int)MathF.Ceiling(Vector3.Distance(_lastPoint, point) / step), 1, MaxStampsPerFrame) : 1;
+        for (var i = 1; i <= steps; i++)
+        {
+            var t = i / (float)steps;
+            Vello_Paintable.SceneStrokeNearest(Brush, Vector3.Lerp(_lastStart, start, t), Vector3.Lerp(_lastEnd, end, t), LayerMask, GroupMask, Mirror, out _, out _);
+        }
+
+        _lastStart = start;
+        _lastEnd = end;
+        _lastPoint = point;
     }
 
     /// <summary>

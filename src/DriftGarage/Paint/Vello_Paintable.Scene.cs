@@ -33,12 +33,23 @@ public sealed partial class Vello_Paintable
     /// first, so any collider in front (paintable or not) shortens the search; then each
     /// paintable's tree is searched up to the nearest hit found so far.
     /// </summary>
-    public static void ScenePaintBetweenNearest(Vello_Brush? brush, Vector3 startPosition, Vector3 endPosition, int layerMask, int groupMask)
+    public static void ScenePaintBetweenNearest(Vello_Brush? brush, Vector3 startPosition, Vector3 endPosition, int layerMask, int groupMask) =>
+        SceneStrokeNearest(brush, startPosition, endPosition, layerMask, groupMask, mirror: false, out _, out _);
+
+    /// <summary>
+    /// As <see cref="ScenePaintBetweenNearest(Vello_Brush?, Vector3, Vector3, int, int)"/>, the stamp
+    /// repeated at its mirror image when <paramref name="mirror"/> is set. Yields the world point hit
+    /// and the world size of a texel there (0 when unknown); false when nothing was hit. A null
+    /// brush only searches.
+    /// </summary>
+    public static bool SceneStrokeNearest(Vello_Brush? brush, Vector3 startPosition, Vector3 endPosition, int layerMask, int groupMask, bool mirror, out Vector3 point, out float texelSize)
     {
+        point = default;
+        texelSize = 0f;
         var distance = Vector3.Distance(startPosition, endPosition);
         if (distance == 0f)
         {
-            return;
+            return false;
         }
 
         var direction = (endPosition - startPosition) / distance;
@@ -74,17 +85,38 @@ public sealed partial class Vello_Paintable
 
         if (target is null)
         {
-            return;
+            return false;
         }
 
         if (found)
         {
-            target.Paint(brush, Best, groupMask);
+            point = target.Transform.TransformPoint(Vello_MirrorStamp.PointOf(Best.Triangle!, Best.Weights));
+            texelSize = target.WorldTexelSize(Best);
+            if (brush is not null)
+            {
+                target.PrepareSeamBleed();
+                target.Paint(brush, Best, groupMask);
+                if (mirror)
+                {
+                    target.PaintMirrored(brush, Best, groupMask);
+                }
+            }
+
+            return true;
         }
-        else if (physicsHit)
+
+        if (!physicsHit)
+        {
+            return false;
+        }
+
+        point = hit.Point;
+        if (brush is not null)
         {
             target.Paint(brush, hit, groupMask);
         }
+
+        return true;
     }
 
     /// <summary>Paints every surface the segment crosses, on every selected paintable (last enabled first).</summary>

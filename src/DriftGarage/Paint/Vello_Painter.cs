@@ -22,6 +22,9 @@ public sealed class Vello_Painter
 
     public Vector2 Offset;
 
+    /// <summary>Carries each stamp past the edges of the mesh's UV charts; null for none.</summary>
+    public Vello_SeamBleed? SeamBleed;
+
     // The union of the stamp rectangles since the last upload (exclusive maxima).
     private Vello_Rect _changed;
 
@@ -123,6 +126,10 @@ public sealed class Vello_Painter
         if (brush.Paint(canvas, matrix))
         {
             Include(Vello_Brush.rect);
+            if (SeamBleed is { } bleed)
+            {
+                Include(bleed.Spread(canvas, Vello_Brush.rect));
+            }
         }
 
         Dirty = true;

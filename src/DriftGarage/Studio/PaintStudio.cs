@@ -78,7 +78,7 @@ public sealed class PaintStudio : Behaviour
             _pressOnInterface = EventSystem.IsPointerOverUI();
             if (Current == StudioTool.Decal && !_pressOnInterface)
             {
-                Stamp(tool);
+                tool.StampAtPointer();
             }
         }
 
@@ -92,17 +92,6 @@ public sealed class PaintStudio : Behaviour
         {
             p.SetActive(shown);
         }
-    }
-
-    private static void Stamp(Vello_ClickToPaint tool)
-    {
-        if (tool.mainCamera is not { } camera || !camera)
-        {
-            return;
-        }
-
-        var ray = camera.ScreenPointToRay(Input.MousePosition);
-        Vello_Paintable.ScenePaintBetweenNearest(tool.Brush, ray.GetPoint(camera.NearClipPlane), ray.GetPoint(camera.FarClipPlane), tool.LayerMask, tool.GroupMask);
     }
 
     private void SetSize(float size)

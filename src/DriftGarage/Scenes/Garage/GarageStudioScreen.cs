@@ -15,9 +15,9 @@ namespace DriftGarage.Scenes.Garage;
 
 /// <summary>
 /// The paint studio's screen, laid out around the car: the tool strip on the left (brush, decal,
-/// parts; the shape with its previous / next buttons; size and opacity), the paint palette with its
-/// swatch and the underglow disc on the right, the material options along the bottom in the parts
-/// tool, the camera stick bottom left, and SAVE & EXIT at the top.
+/// parts; the shape with its previous / next buttons; size and opacity; the mirror switch), the
+/// paint palette with its swatch and the underglow disc on the right, the material options along
+/// the bottom in the parts tool, the camera stick bottom left, and SAVE & EXIT at the top.
 /// </summary>
 public sealed class GarageStudioScreen
 {
@@ -44,6 +44,7 @@ public sealed class GarageStudioScreen
     private readonly Button _body;
     private readonly Slider _size;
     private readonly Slider _opacity;
+    private readonly StudioMirrorButton _mirror;
     private readonly Image _preview;
     private readonly PointerEvents _paintEvents;
     private readonly PointerEvents _glowEvents;
@@ -80,6 +81,7 @@ public sealed class GarageStudioScreen
         _size = UiFactory.CreateSlider(s, "BrushSize", new Vector2(250f, 44f), 4f, 320f, 24f, wholeNumbers: true, position: new Vector2(0f, -225f), anchor: Top);
         Caption(s, "OPACITY", new Vector2(0f, -285f));
         _opacity = UiFactory.CreateSlider(s, "BrushOpacity", new Vector2(250f, 44f), 0.05f, 1f, 1f, position: new Vector2(0f, -320f), anchor: Top);
+        _mirror = StudioMirrorButton.Build(s, new Vector2(0f, -375f));
 
         // Palettes.
         var side = UiFactory.CreatePanel(studio, "Palettes", new Vector2(340f, 700f), new Vector2(-20f, -150f), TopRight);
@@ -176,6 +178,7 @@ public sealed class GarageStudioScreen
         shapes.Cam = tool;
         shapes.spriteObj = _preview;
         studio.Tool = tool;
+        _mirror.Connect(tool);
         studio.Shapes = shapes;
         studio.Materials = Materials;
         studio.PartsRow = PartsRow;
