@@ -33,7 +33,7 @@ public sealed class Vello_ClickToPaint : Behaviour
     /// <summary>Paints each nearest-surface stamp again at its mirror image across the car's centre plane.</summary>
     public bool Mirror;
 
-    /// <summary>Distance between the stamps of a moving stroke, as a share of the brush radius.</summary>
+    /// <summary>Distance between the stamps of a moving stroke, as a share of the brush radius (half its narrower side).</summary>
     public float Spacing = 0.25f;
 
     public Renderer? carRenderer;
@@ -155,7 +155,8 @@ public sealed class Vello_ClickToPaint : Behaviour
             return;
         }
 
-        var step = texelSize * 0.5f * MathF.Max(Brush.Size.X, Brush.Size.Y) * Spacing;
+        // The narrower side of the brush sets the spacing, so a flat brush drawn edge-on stays a line.
+        var step = texelSize * 0.5f * MathF.Min(MathF.Abs(Brush.Size.X), MathF.Abs(Brush.Size.Y)) * Spacing;
         var steps = step > 0f ? Math.Clamp((int)MathF.Ceiling(Vector3.Distance(_lastPoint, point) / step), 1, MaxStampsPerFrame) : 1;
         for (var i = 1; i <= steps; i++)
         {

@@ -9,6 +9,8 @@ public sealed partial class Vello_Paintable
     // The best hit so far, held by value: the next paintable's query recycles the shared results.
     private static readonly Vello_Result Best = new();
 
+    private const float HitAllowance = 1e-4f;
+
     /// <summary>Paints the nearest surface point within <paramref name="maxDistance"/> over all paintables.</summary>
     public static void ScenePaintNearest(Vello_Brush? brush, Vector3 position, float maxDistance, int layerMask, int groupMask) =>
         SceneNearest(brush, position, maxDistance, layerMask, groupMask, perpendicular: false);
@@ -58,7 +60,10 @@ public sealed partial class Vello_Paintable
         if (physicsHit)
         {
             target = hit.Collider is { } collider && collider ? collider.GetComponent<Vello_Paintable>() : null;
-            distance = hit.Distance;
+
+            // A hair past the collider's hit, so the tree still finds the surface the collider
+            // stands for: rounding can put the very same surface just beyond it.
+            distance = Math.Min(hit.Distance * (1f + HitAllowance), distance);
         }
 
         var found = false;
