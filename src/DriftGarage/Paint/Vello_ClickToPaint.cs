@@ -137,7 +137,8 @@ public sealed class Vello_ClickToPaint : Behaviour
         Vello_Paintable.SceneStrokeNearest(Brush, pointerRay.GetPoint(camera.NearClipPlane), pointerRay.GetPoint(camera.FarClipPlane), LayerMask, GroupMask, Mirror, out _, out _);
     }
 
-    private void StrokeNearest()
+    /// <summary>One frame of a held nearest-surface stroke along the segment in <see cref="start"/> and <see cref="end"/>.</summary>
+    internal void StrokeNearest()
     {
         if (!_stroking)
         {

@@ -42,8 +42,8 @@ public sealed class PaintStudioFlowTests : IDisposable
         Assert.True(picked.B > 0.5f && picked.R < 0.3f, $"picked {picked}");
 
         // Turn the camera with the arrow key until it looks at the car's left flank.
-        TurnToLeftFlank();
-        var door = LeftDoorOnScreen();
+        _garage.TurnToLeftFlank();
+        var door = StudioGarage.LeftDoorOnScreen();
         var before = PaintedTexture().GetPixels();
 
         // The stamp lands with one press; then freehand strokes across the door.
@@ -193,43 +193,5 @@ public sealed class PaintStudioFlowTests : IDisposable
         }
 
         return list;
-    }
-
-    private static Vector2 LeftDoorOnScreen()
-    {
-        var body = StudioGarage.Car.Transform.Find("Body")!.GameObject.GetComponent<Renderer>()!;
-        var car = StudioGarage.Car.Transform;
-        var bounds = body.Bounds;
-        var local = car.InverseTransformPoint(bounds.Center);
-        var extents = ContentBounds(body);
-        var side = car.TransformPoint(new Vector3(extents.Min.X, local.Y - 0.05f, local.Z));
-        var p = Camera.Main!.WorldToScreenPoint(side);
-        return new Vector2(p.X, p.Y);
-    }
-
-    private static Bounds ContentBounds(Renderer body) => body.GameObject.GetComponent<MeshFilter>()!.SharedMesh!.Bounds;
-
-    private void TurnToLeftFlank()
-    {
-        var car = StudioGarage.Car.Transform;
-        bool OnLeft()
-        {
-            var camera = Camera.Main!.Transform.Position;
-            var local = car.InverseTransformPoint(camera);
-            return local.X < -2f && MathF.Abs(local.Z) < 1.2f;
-        }
-
-        _garage.Input.PressKey(KeyCode.LeftArrow);
-        var turned = _garage.Runner.RunUntil(OnLeft, 30f);
-        _garage.Input.ReleaseKey(KeyCode.LeftArrow);
-        Assert.True(turned, "the camera reached the left flank");
-        _garage.Runner.Advance(1f);
-        if (!OnLeft())
-        {
-            _garage.Input.PressKey(KeyCode.RightArrow);
-            Assert.True(_garage.Runner.RunUntil(OnLeft, 30f), "the camera came back to the left flank");
-            _garage.Input.ReleaseKey(KeyCode.RightArrow);
-            _garage.Runner.Advance(3f);
-        }
     }
 }

@@ -3,6 +3,7 @@ using DriftGarage.Core;
 using DriftGarage.Driving;
 using DriftGarage.Platform.Engine;
 using DriftGarage.Platform.Input;
+using DriftGarage.Platform.Rendering;
 using DriftGarage.Platform.Storage;
 using DriftGarage.Platform.UI;
 using DriftGarage.Platform.Vehicle;
@@ -78,6 +79,43 @@ internal sealed class StudioGarage : IDisposable
 
         Input.ReleaseButton(0);
         Runner.Step();
+    }
+
+    /// <summary>A point of the left door (−x flank, just below the body's middle height) on screen.</summary>
+    public static Vector2 LeftDoorOnScreen()
+    {
+        var body = Car.Transform.Find("Body")!.GameObject.GetComponent<Renderer>()!;
+        var car = Car.Transform;
+        var local = car.InverseTransformPoint(body.Bounds.Center);
+        var extents = body.GameObject.GetComponent<MeshFilter>()!.SharedMesh!.Bounds;
+        var side = car.TransformPoint(new Vector3(extents.Min.X, local.Y - 0.05f, local.Z));
+        var p = Camera.Main!.WorldToScreenPoint(side);
+        return new Vector2(p.X, p.Y);
+    }
+
+    /// <summary>Turns the paint camera with the arrow keys until it looks at the car's left flank.</summary>
+    public void TurnToLeftFlank()
+    {
+        var car = Car.Transform;
+        bool OnLeft()
+        {
+            var camera = Camera.Main!.Transform.Position;
+            var local = car.InverseTransformPoint(camera);
+            return local.X < -2f && MathF.Abs(local.Z) < 1.2f;
+        }
+
+        Input.PressKey(KeyCode.LeftArrow);
+        var turned = Runner.RunUntil(OnLeft, 30f);
+        Input.ReleaseKey(KeyCode.LeftArrow);
+        Assert.True(turned, "the camera reached the left flank");
+        Runner.Advance(1f);
+        if (!OnLeft())
+        {
+            Input.PressKey(KeyCode.RightArrow);
+            Assert.True(Runner.RunUntil(OnLeft, 30f), "the camera came back to the left flank");
+            Input.ReleaseKey(KeyCode.RightArrow);
+            Runner.Advance(3f);
+        }
     }
 
     public void Dispose()
