@@ -21,6 +21,7 @@ public static class SpeedTrapBuilder
     public const string PanelPrefix = "SpeedTrapPanel ";
     public const string RequiredLabelName = "Required";
     public const string RewardLabelName = "Reward";
+    public const string RequiredCaptionName = "RequiredCaption";
 
     /// <summary>Depth of the trigger along the road: deep enough that no physics step at speed jumps it.</summary>
     public const float TriggerDepth = 8f;
@@ -47,7 +48,7 @@ public static class SpeedTrapBuilder
         trap.Transform.SetParent(parent, worldPositionStays: false);
         trap.Transform.LocalPosition = layout.Position;
         trap.Transform.LocalRotation = Rotation.LookRotation(heading);
-        BuildGantry(trap.Transform, layout);
+        var board = BuildGantry(trap.Transform, layout);
         MissionProps.Beacon(trap.Transform, Amber, 26f, 1.1f);
 
         trap.AddComponent<BoxCollider>(c =>
@@ -57,7 +58,7 @@ public static class SpeedTrapBuilder
             c.Center = new Vector3(0f, TriggerHeight * 0.5f, 0f);
         });
 
-        var (panel, required, reward) = BuildPanel(layout);
+        var (panel, caption, required, reward) = BuildPanel(layout);
         var check = trap.AddComponent<VelocityCheck>(v =>
         {
             v.Velocity = panel;
@@ -68,6 +69,12 @@ public static class SpeedTrapBuilder
             v.OKColor = SuccessColor;
             v.DefaultColor = PanelColor;
         });
+        trap.AddComponent<SpeedTrapUnits>(u =>
+        {
+            u.Trap = check;
+            u.Board = board;
+            u.Caption = caption;
+        });
         if (layout.SnapToGround)
         {
             trap.AddComponent<GroundSnap>();
@@ -76,7 +83,8 @@ public static class SpeedTrapBuilder
         return check;
     }
 
-    private static void BuildGantry(Transform trap, SpeedTrapLayout layout)
+    /// <summary>Builds the posts, beam and boards; returns the boards' material.</summary>
+    private static Material BuildGantry(Transform trap, SpeedTrapLayout layout)
     {
         var gantry = MissionProps.Child(trap, GantryName);
         var steel = MissionProps.Solid(new Color(0.78f, 0.8f, 0.82f, 1f), "Gantry Steel");
@@ -93,7 +101,9 @@ public static class SpeedTrapBuilder
         beam.Transform.LocalScale = new Vector3((half * 2f) + PostSize, 0.8f, 0.8f);
 
         // A board each way, so the speed reads from either end of the straight.
-        var material = new Material(Material.ShaderUnlit) { Name = "Trap Board", MainTexture = MissionTextures.TrapBoard(layout.RequiredKmh) };
+        var units = GameEngine.Current.Settings.Units;
+        var shown = TrapSpeed.Shown(layout.RequiredKmh, units);
+        var material = new Material(Material.ShaderUnlit) { Name = "Trap Board", MainTexture = MissionTextures.TrapBoard(shown, TrapSpeed.BoardUnit(units)) };
         foreach (var (name, yaw, offset) in new[] { ("BoardFront", 0f, -0.45f), ("BoardBack", 180f, 0.45f) })
         {
             var board = MissionProps.Part(gantry.Transform, name, MissionProps.Board(BoardWidth, BoardHeight), material);
@@ -101,9 +111,11 @@ public static class SpeedTrapBuilder
             board.Transform.LocalRotation = Rotation.Euler(0f, yaw, 0f);
             board.GetComponent<MeshRenderer>()!.CastShadows = false;
         }
+
+        return material;
     }
 
-    private static (GameObject Panel, Label Required, Label Reward) BuildPanel(SpeedTrapLayout layout)
+    private static (GameObject Panel, Label Caption, Label Required, Label Reward) BuildPanel(SpeedTrapLayout layout)
     {
         var canvas = MissionHud.Canvas();
         var panel = UiFactory.CreatePanel(canvas.Transform, PanelPrefix + layout.Name, new Vector2(560f, 250f), new Vector2(0f, 130f), MissionHud.Centre);
@@ -111,12 +123,13 @@ public static class SpeedTrapBuilder
         panel.RaycastTarget = false;
         var root = panel.Transform;
         MissionHud.Title(root, "SPEED TRAP", 500f);
-        MissionHud.Caption(root, "RequiredCaption", "Required (km/h)", new Vector2(36f, -96f));
-        var required = MissionHud.Value(root, RequiredLabelName, layout.RequiredKmh.ToString(CultureInfo.InvariantCulture), new Vector2(-36f, -96f));
+        var units = GameEngine.Current.Settings.Units;
+        var caption = MissionHud.Caption(root, RequiredCaptionName, TrapSpeed.Caption(units), new Vector2(36f, -96f));
+        var required = MissionHud.Value(root, RequiredLabelName, TrapSpeed.Shown(layout.RequiredKmh, units).ToString(CultureInfo.InvariantCulture), new Vector2(-36f, -96f));
         MissionHud.Caption(root, "RewardCaption", "Reward", new Vector2(36f, -170f));
         var reward = MissionHud.Value(root, RewardLabelName, MoneyText.Format(layout.Reward), new Vector2(-36f, -170f));
         reward.Color = UiTheme.Success;
         panel.GameObject.SetActive(false);
-        return (panel.GameObject, required, reward);
+        return (panel.GameObject, caption, required, reward);
     }
 }

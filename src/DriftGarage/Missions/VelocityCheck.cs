@@ -26,6 +26,7 @@ public sealed class VelocityCheck : Behaviour
     /// <summary>Required speed, in the car controller's units (km/h).</summary>
     public int RequredVelocity;
 
+    /// <summary>Shows the required speed in the player's unit.</summary>
     public Label? RequredVelocityLabel;
 
     /// <summary>Money paid per qualifying pass.</summary>
@@ -65,7 +66,8 @@ public sealed class VelocityCheck : Behaviour
         Velocity?.SetActive(true);
         if (RequredVelocityLabel != null)
         {
-            RequredVelocityLabel.Text = RequredVelocity.ToString(CultureInfo.InvariantCulture);
+            // Shown in the player's unit; the comparison below stays in the controller's km/h.
+            RequredVelocityLabel.Text = TrapSpeed.Shown(RequredVelocity, GameEngine.Current.Settings.Units).ToString(CultureInfo.InvariantCulture);
         }
 
         if (RewardLabel != null)

@@ -2,9 +2,12 @@ using System.Numerics;
 using DriftGarage.Missions;
 using DriftGarage.Platform.Engine;
 using DriftGarage.Platform.Physics;
+using DriftGarage.Platform.Rendering;
+using DriftGarage.Platform.Settings;
 using DriftGarage.Platform.Storage;
 using DriftGarage.Platform.UI;
 using DriftGarage.Platform.Vehicle;
+using DriftGarage.Settings;
 using DriftGarage.Tests.Vehicle;
 
 namespace DriftGarage.Tests.Missions;
@@ -20,17 +23,24 @@ public sealed class SpeedTrapTests : IDisposable
 
     private readonly HeadlessRunner _runner = new();
     private VelocityCheck _trap = null!;
+    private SettingsScreen _settings = null!;
 
     public SpeedTrapTests()
     {
-        _runner.Scenes.Add("Map", () => _trap = SpeedTrapBuilder.Build(null, new SpeedTrapLayout
+        Screen.Width = 1280;
+        Screen.Height = 720;
+        _runner.Scenes.Add("Map", () =>
         {
-            Name = "TestTrap",
-            Position = new Vector3(0f, 0f, 50f),
-            RequiredKmh = Required,
-            Reward = Reward,
-            SnapToGround = false,
-        }));
+            _trap = SpeedTrapBuilder.Build(null, new SpeedTrapLayout
+            {
+                Name = "TestTrap",
+                Position = new Vector3(0f, 0f, 50f),
+                RequiredKmh = Required,
+                Reward = Reward,
+                SnapToGround = false,
+            });
+            _settings = SettingsScreen.Build(UiFactory.CreateCanvas("SettingsCanvas").RectTransform.Transform, [() => { }, () => { }, () => { }]);
+        });
     }
 
     public void Dispose() => _runner.Dispose();
@@ -38,6 +48,35 @@ public sealed class SpeedTrapTests : IDisposable
     private Image Panel => _trap.Velocity!.GetComponent<Image>()!;
 
     private static string Money => Prefs.GetString("Money");
+
+    private string Caption => _trap.Velocity!.Transform.Find(SpeedTrapBuilder.RequiredCaptionName)!.GameObject.GetComponent<Label>()!.Text;
+
+    private string BoardTexture =>
+        _trap.Transform.Find(SpeedTrapBuilder.GantryName)!.Find("BoardFront")!.GameObject.GetComponent<MeshRenderer>()!.SharedMaterial!.MainTexture!.Name;
+
+    /// <summary>Presses the settings screen's unit button until it shows <paramref name="units"/>, then closes the screen.</summary>
+    private void ChooseUnits(SpeedUnits units)
+    {
+        _settings.GameObject.SetActive(true);
+        _runner.Step();
+        for (var i = 0; i < 2 && GameEngine.Current.Settings.Units != units; i++)
+        {
+            Press(_settings.Transform.Find(SettingsScreen.UnitsName)!.GameObject);
+        }
+
+        Assert.Equal(units, GameEngine.Current.Settings.Units);
+        Press(_settings.Transform.Find(SettingsScreen.CloseName)!.GameObject);
+        Assert.False(_settings.GameObject.ActiveSelf);
+    }
+
+    private void Press(GameObject button)
+    {
+        _runner.Input.SetPointer(button.GetComponent<RectTransform>()!.ScreenRect.Center);
+        _runner.Input.PressButton(0);
+        _runner.Step();
+        _runner.Input.ReleaseButton(0);
+        _runner.Step();
+    }
 
     private void Load(string money = "500")
     {
@@ -83,6 +122,39 @@ public sealed class SpeedTrapTests : IDisposable
         Assert.Equal(paid ? SpeedTrapBuilder.SuccessColor : SpeedTrapBuilder.PanelColor, Panel.Color);
         Assert.Equal(Required.ToString(System.Globalization.CultureInfo.InvariantCulture), _trap.RequredVelocityLabel!.Text);
         Assert.Equal("250", _trap.RewardLabel!.Text);
+    }
+
+    [Theory]
+    [InlineData(SpeedUnits.Kmh, 72f, "72", "72 KMH", "Required (km/h)", true)]
+    [InlineData(SpeedUnits.Mph, 72f, "45", "45 MPH", "Required (mph)", true)] // 44.74 mph, rounded up: the shown figure always pays
+    [InlineData(SpeedUnits.Mph, 71.99f, "45", "45 MPH", "Required (mph)", false)] // the trap still compares in km/h
+    public void TheBoardAndThePanelShowTheRequiredSpeedInThePlayersUnit(SpeedUnits units, float kmh, string shown, string board, string caption, bool paid)
+    {
+        Load();
+        ChooseUnits(units);
+        Assert.Equal("Trap Board " + board, BoardTexture);
+
+        Car(kmh);
+        Assert.True(_runner.RunUntil(() => _trap.Velocity!.ActiveSelf, 10f), "the panel never showed");
+
+        Assert.Equal(shown, _trap.RequredVelocityLabel!.Text);
+        Assert.Equal(caption, Caption);
+        Assert.Equal(paid ? "750" : "500", Money);
+    }
+
+    [Fact]
+    public void AUnitChosenDuringTheDriveTurnsTheBoardAndTheOpenPanelAtOnce()
+    {
+        Load();
+        Car(100f);
+        Assert.True(_runner.RunUntil(() => _trap.Velocity!.ActiveSelf, 10f));
+        Assert.Equal("72", _trap.RequredVelocityLabel!.Text);
+
+        ChooseUnits(SpeedUnits.Mph);
+        Assert.Equal(("45", "Required (mph)", "Trap Board 45 MPH"), (_trap.RequredVelocityLabel.Text, Caption, BoardTexture));
+
+        ChooseUnits(SpeedUnits.Kmh);
+        Assert.Equal(("72", "Required (km/h)", "Trap Board 72 KMH"), (_trap.RequredVelocityLabel.Text, Caption, BoardTexture));
     }
 
     [Theory]

@@ -30,18 +30,18 @@ public static class MissionTextures
 
     private static readonly Color Outline = new(0.08f, 0.07f, 0.06f, 1f);
 
-    /// <summary>The gantry board: "SPEED TRAP" over the required speed, amber on black.</summary>
-    public static Texture2D TrapBoard(int kmh) => Cached("TrapBoard/" + kmh.ToString(CultureInfo.InvariantCulture), () =>
+    /// <summary>The gantry board: "SPEED TRAP" over the required speed and its unit ("KMH", "MPH"), amber on black.</summary>
+    public static Texture2D TrapBoard(int speed, string unit) => Cached("TrapBoard/" + speed.ToString(CultureInfo.InvariantCulture) + " " + unit, () =>
     {
         var c = new PixelCanvas(512, 192);
         c.Clear(new Color(0.95f, 0.72f, 0.08f, 1f));
         c.FillRect(10f, 10f, 502f, 182f, new Color(0.06f, 0.06f, 0.07f, 1f));
         var amber = new Color(1f, 0.78f, 0.1f, 1f);
         BitmapFont.DrawCentered(c, "SPEED TRAP", 256f, 150f, 4.5f, amber);
-        var speed = kmh.ToString(CultureInfo.InvariantCulture) + " KMH";
-        var cell = MathF.Min(11f, 470f / MathF.Max(1f, BitmapFont.MeasureWidth(speed, 1f)));
-        BitmapFont.DrawCentered(c, speed, 256f, 72f, cell, Color.White);
-        return c.ToTexture("Trap Board " + speed, wrap: TextureWrapMode.Clamp);
+        var text = speed.ToString(CultureInfo.InvariantCulture) + " " + unit;
+        var cell = MathF.Min(11f, 470f / MathF.Max(1f, BitmapFont.MeasureWidth(text, 1f)));
+        BitmapFont.DrawCentered(c, text, 256f, 72f, cell, Color.White);
+        return c.ToTexture("Trap Board " + text, wrap: TextureWrapMode.Clamp);
     });
 
     /// <summary>A landmark board: one word in white on the mission's colour, with a light rim.</summary>
