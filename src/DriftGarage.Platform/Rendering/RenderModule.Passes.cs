@@ -142,6 +142,7 @@ public sealed partial class RenderModule
         ShaderProgram.Set(_litLoc.PointCount, _pointCount);
         ShaderProgram.Set(_litLoc.PointPos, _pointPos);
         ShaderProgram.Set(_litLoc.PointColor, _pointColor);
+        _drawPointMask = (1 << _pointCount) - 1;
         ShaderProgram.Set(_litLoc.LightVP, _lightViewProjection);
         Rlgl.ActiveTextureSlot(1);
         Rlgl.EnableTexture(_shadowsOn ? _shadowDepth : Rlgl.GetTextureIdDefault());
@@ -196,6 +197,11 @@ public sealed partial class RenderModule
             new Vector4(_shadowsOn && renderer.ReceiveShadows ? 1f : 0f, _shadowTexel, _softShadows ? 1f : 0f, 0.75f));
         BindTexture(texture);
         SetCulling(cull, mirrored);
+        if (_pointCount > 0 && renderer.DrawnMesh is { } drawn)
+        {
+            SetPointLightsFor(Renderer.TransformBounds(drawn.Bounds, model));
+        }
+
         gpu.DrawSubmesh(submesh);
         DrawCalls++;
     }

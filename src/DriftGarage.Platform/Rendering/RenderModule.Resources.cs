@@ -14,24 +14,38 @@ public sealed partial class RenderModule
         }
 
         _initialised = true;
-        _lit = ShaderProgram.Load("lit", ShaderSources.LitVertex, ShaderSources.LitFragment);
+        _litPlain = ShaderProgram.Load("lit", ShaderSources.LitVertex, ShaderSources.LitFragment);
+        _litHardShadows = ShaderProgram.Load("lit with shadows", ShaderSources.LitVertex, ShaderSources.LitFragmentHardShadows);
+        _litSoftShadows = ShaderProgram.Load("lit with soft shadows", ShaderSources.LitVertex, ShaderSources.LitFragmentSoftShadows);
+        _lit = _litPlain;
         _projector = ShaderProgram.Load("projector", ShaderSources.ProjectorVertex, ShaderSources.ProjectorFragment);
         _sky = ShaderProgram.Load("sky", ShaderSources.SkyVertex, ShaderSources.SkyFragment);
         _depth = ShaderProgram.Load("shadow depth", ShaderSources.DepthVertex, ShaderSources.DepthFragment);
-        if (_lit is null || _projector is null || _sky is null)
+        if (_litPlain is null || _litHardShadows is null || _litSoftShadows is null || _projector is null || _sky is null)
         {
             _broken = true;
             Log.Error("Renderer: a required shader failed to compile; the 3D view stays blank");
             return false;
         }
 
-        _litLoc = new LitLocations(_lit);
+        _litPlainLoc = new LitLocations(_litPlain);
+        _litHardShadowsLoc = new LitLocations(_litHardShadows);
+        _litSoftShadowsLoc = new LitLocations(_litSoftShadows);
+        _litLoc = _litPlainLoc;
         _projLoc = new ProjectorLocations(_projector);
         _skyLoc = new SkyLocations(_sky);
         _depthMvp = _depth?.Location("mvp") ?? -1;
         _screenQuad = BuiltinMeshes.ScreenQuad();
         _blobQuad = BuiltinMeshes.GroundQuad();
         return true;
+    }
+
+    /// <summary>The lit program for this frame: only a frame with a shadow map pays for sampling it.</summary>
+    private void PickLitProgram()
+    {
+        (_lit, _litLoc) = !_shadowsOn ? (_litPlain, _litPlainLoc)
+            : _softShadows ? (_litSoftShadows, _litSoftShadowsLoc)
+            : (_litHardShadows, _litHardShadowsLoc);
     }
 
     private Texture2D BlobTexture(int size)

@@ -41,10 +41,16 @@ public sealed partial class RenderModule : IEngineModule
     private bool _initialised;
     private bool _broken;
     private ShaderProgram? _lit;
+    private ShaderProgram? _litPlain;
+    private ShaderProgram? _litHardShadows;
+    private ShaderProgram? _litSoftShadows;
     private ShaderProgram? _projector;
     private ShaderProgram? _sky;
     private ShaderProgram? _depth;
     private LitLocations _litLoc;
+    private LitLocations _litPlainLoc;
+    private LitLocations _litHardShadowsLoc;
+    private LitLocations _litSoftShadowsLoc;
     private ProjectorLocations _projLoc;
     private SkyLocations _skyLoc;
     private int _depthMvp;
@@ -169,7 +175,9 @@ public sealed partial class RenderModule : IEngineModule
             return;
         }
 
-        _lit?.Unload();
+        _litPlain?.Unload();
+        _litHardShadows?.Unload();
+        _litSoftShadows?.Unload();
         _projector?.Unload();
         _sky?.Unload();
         _depth?.Unload();
@@ -224,6 +232,7 @@ public sealed partial class RenderModule : IEngineModule
         FindLights();
         Rlgl.DrawRenderBatchActive();
         DrawShadowMap(profile, Camera.Main ?? _cameras[^1]);
+        PickLitProgram();
 
         var scaled = profile.RenderScale < 0.999f;
         var targetWidth = scaled ? Math.Max(1, (int)(width * profile.RenderScale)) : width;

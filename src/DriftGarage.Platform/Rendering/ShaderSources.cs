@@ -40,8 +40,21 @@ internal static class ShaderSources
         }
         """;
 
-    public const string LitFragment = """
-        #version 330
+    // The shadow code is compiled only into the programs that sample a shadow map: a software
+    // rasteriser runs both sides of a branch for a whole block of pixels, so an untaken branch
+    // with ten shadow-map taps still costs every pixel those taps.
+    private const string Version = "#version 330\n";
+
+    /// <summary>The lit program's fragment side without sun shadows.</summary>
+    public const string LitFragment = Version + LitFragmentBody;
+
+    /// <summary>With the shadow map, one tap per pixel.</summary>
+    public const string LitFragmentHardShadows = Version + "#define SUN_SHADOWS\n" + LitFragmentBody;
+
+    /// <summary>With the shadow map, nine taps per pixel for a soft edge.</summary>
+    public const string LitFragmentSoftShadows = Version + "#define SUN_SHADOWS\n#define SOFT_SHADOWS\n" + LitFragmentBody;
+
+    private const string LitFragmentBody = """
         in vec3 fragPosition;
         in vec3 fragNormal;
         in vec2 fragTexCoord;
@@ -69,6 +82,7 @@ internal static class ShaderSources
 
         out vec4 finalColor;
 
+        #ifdef SUN_SHADOWS
         float sunVisibility(vec3 n)
         {
             if (shadowParams.x < 0.5) return 1.0;
@@ -76,24 +90,22 @@ internal static class ShaderSources
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
             float bias = max(0.0035 * (1.0 - max(dot(n, sunDir), 0.0)), 0.0007);
             float seen = 0.0;
-            if (shadowParams.z > 0.5)
+        #ifdef SOFT_SHADOWS
+            for (int x = -1; x <= 1; x++)
             {
-                for (int x = -1; x <= 1; x++)
+                for (int y = -1; y <= 1; y++)
                 {
-                    for (int y = -1; y <= 1; y++)
-                    {
-                        float d = texture(shadowMap, p.xy + vec2(x, y) * shadowParams.y).r;
-                        seen += (p.z - bias > d) ? 0.0 : 1.0;
-                    }
+                    float d = texture(shadowMap, p.xy + vec2(x, y) * shadowParams.y).r;
+                    seen += (p.z - bias > d) ? 0.0 : 1.0;
                 }
-                seen /= 9.0;
             }
-            else
-            {
-                seen = (p.z - bias > texture(shadowMap, p.xy).r) ? 0.0 : 1.0;
-            }
+            seen /= 9.0;
+        #else
+            seen = (p.z - bias > texture(shadowMap, p.xy).r) ? 0.0 : 1.0;
+        #endif
             return mix(1.0, seen, shadowParams.w);
         }
+        #endif
 
         void main()
         {
@@ -108,7 +120,11 @@ internal static class ShaderSources
                 vec3 n = normalize(fragNormal) * (gl_FrontFacing ? -frontFacingSign : frontFacingSign);
                 vec3 toCamera = normalize(camPos - fragPosition);
                 float ndl = max(dot(n, sunDir), 0.0);
+        #ifdef SUN_SHADOWS
                 float visible = ndl > 0.0 ? sunVisibility(n) : 1.0;
+        #else
+                const float visible = 1.0;
+        #endif
                 vec3 light = ambient + sunColor * ndl * visible;
                 vec3 shine = vec3(0.0);
                 if (specular.x > 0.0 && ndl > 0.0)
