@@ -56,33 +56,10 @@ public class HitSearchBenchmarks
             _c[t] = positions[indices[(t * 3) + 2]];
         }
 
-        // Segments of length 6 from a shell of radius 3 through the sphere's inner half; points
-        // within ±0.02 of the surface.
-        var random = new Random(12345);
-        Vector3 OnSphere()
-        {
-            while (true)
-            {
-                var v = new Vector3((float)random.NextDouble() * 2 - 1, (float)random.NextDouble() * 2 - 1, (float)random.NextDouble() * 2 - 1);
-                var l = v.Length();
-                if (l > 0.1f && l <= 1f)
-                {
-                    return v / l;
-                }
-            }
-        }
-
-        _starts = new Vector3[QueryCount];
-        _ends = new Vector3[QueryCount];
-        _points = new Vector3[QueryCount];
-        for (var i = 0; i < QueryCount; i++)
-        {
-            var start = OnSphere() * 3f;
-            var target = OnSphere() * 0.5f * (float)random.NextDouble();
-            _starts[i] = start;
-            _ends[i] = start + (Vector3.Normalize(target - start) * 6f);
-            _points[i] = OnSphere() * (1f + (((float)random.NextDouble() * 0.04f) - 0.02f));
-        }
+        var queries = new SegmentQueries(QueryCount);
+        _starts = queries.Starts;
+        _ends = queries.Ends;
+        _points = queries.Points;
 
         CheckAgreement(count);
     }
