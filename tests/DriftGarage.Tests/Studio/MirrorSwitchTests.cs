@@ -16,13 +16,22 @@ public sealed class MirrorSwitchTests : IDisposable
     public void Dispose() => _garage.Dispose();
 
     [Theory]
-    [InlineData(0, false)]
-    [InlineData(1, true)]
-    [InlineData(2, false)]
-    public void WithTheSwitchLitAStampOnTheLeftDoorPaintsTheMirroredPointOnTheRightDoor(int clicks, bool mirrored)
+    [InlineData("ToolBrush", 0, false)]
+    [InlineData("ToolBrush", 1, true)]
+    [InlineData("ToolBrush", 2, false)]
+    [InlineData("ToolDecal", 1, true)]
+    public void WithTheSwitchLitAStampOnTheLeftDoorPaintsTheMirroredPointOnTheRightDoor(string tool, int clicks, bool mirrored)
     {
         _garage.Open(5000);
         _garage.Click("Paint");
+        _garage.Click(tool);
+        if (tool == "ToolDecal")
+        {
+            // The star: solid at its centre, where the press lands.
+            _garage.Click("NextShape");
+            _garage.Click("NextShape");
+        }
+
         var button = StudioGarage.Named(StudioMirrorButton.ButtonName);
         Assert.Equal(UiTheme.PanelRaised, button.GetComponent<Image>()!.Color);
         for (var i = 0; i < clicks; i++)
