@@ -130,6 +130,27 @@ public sealed class SymmetricStrokeTests : IDisposable
         Assert.True(sample.G < 0.05f && sample.R > 0.95f, $"mip 2 at the {side} chart's edge reads {sample}");
     }
 
+    [Fact]
+    public void AStampAtAChartsEdgeFillsTheGutterUpToTheReachAndTheUploadCarriesIt()
+    {
+        var texture = Canvas(1024);
+        SplitPanel(RightChart.MirrorImage, texture);
+        var tool = PaintWorld.Pointer();
+        tool.Brush = new Vello_Brush { Size = new Vector2(4f, 4f), Color = new Color(1f, 0f, 0f, 1f) };
+        texture.MarkUploaded();
+
+        _world.Hold(OnScreen(-0.004f, 0f));
+
+        var reach = Vello_SeamBleed.ReachFor(texture.Width, texture.Height);
+        var gutter = (int)MathF.Round(LeftUv(0f, 0f).X * texture.Width);
+        var row = (int)(LeftUv(0f, 0f).Y * texture.Height);
+        var filled = Enumerable.Range(gutter, reach).Select(x => texture.GetPixel(x, row).G).ToList();
+        Assert.All(filled, g => Assert.True(g < 0.05f, $"gutter texels past the edge: {string.Join(", ", filled)}"));
+        Assert.True(texture.GetPixel(gutter + reach, row).G > 0.95f, "the gutter is filled no further than the reach");
+        Assert.True(texture.TryGetPendingRegion(out var x0, out _, out var width, out _), "a part of the texture is pending upload");
+        Assert.True(x0 + width >= gutter + reach, $"the upload ends at x = {x0 + width}, short of the filled gutter");
+    }
+
     [Theory]
     [InlineData(1)]
     [InlineData(3)]
