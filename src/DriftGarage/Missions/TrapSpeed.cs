@@ -6,8 +6,8 @@ namespace DriftGarage.Missions;
 internal static class TrapSpeed
 {
     /// <summary>
-    /// The required speed in <paramref name="units"/>, rounded up: a car at the shown figure on the
-    /// dashboard is always fast enough (the trap itself compares in km/h).
+    /// The required speed in <paramref name="units"/>, rounded up so that a car at the shown speed is
+    /// fast enough (the trap itself compares in km/h).
     /// </summary>
     public static int Shown(int kmh, SpeedUnits units) =>
         units == SpeedUnits.Mph ? (int)MathF.Ceiling(kmh * PlayerSettings.MphPerKmh) : kmh;

@@ -126,7 +126,7 @@ public sealed class SpeedTrapTests : IDisposable
 
     [Theory]
     [InlineData(SpeedUnits.Kmh, 72f, "72", "72 KMH", "Required (km/h)", true)]
-    [InlineData(SpeedUnits.Mph, 72f, "45", "45 MPH", "Required (mph)", true)] // 44.74 mph, rounded up: the shown figure always pays
+    [InlineData(SpeedUnits.Mph, 72f, "45", "45 MPH", "Required (mph)", true)] // 44.74 mph, rounded up: the shown speed is enough
     [InlineData(SpeedUnits.Mph, 71.99f, "45", "45 MPH", "Required (mph)", false)] // the trap still compares in km/h
     public void TheBoardAndThePanelShowTheRequiredSpeedInThePlayersUnit(SpeedUnits units, float kmh, string shown, string board, string caption, bool paid)
     {
