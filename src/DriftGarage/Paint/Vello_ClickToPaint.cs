@@ -78,6 +78,9 @@ public sealed class Vello_ClickToPaint : Behaviour
 
         ClearOverride();
 
+        // A stroke never carries on from before the tool was switched off.
+        _stroking = false;
+
         // The charts' bleed is made now rather than at the first stroke's first stamp.
         for (var i = 0; i < Vello_Paintable.AllPaintables.Count; i++)
         {

@@ -172,6 +172,32 @@ public sealed class SymmetricStrokeTests : IDisposable
         Assert.True(texture.GetPixel(from - 16, row).G > 0.9f, "nothing is painted before the press point");
     }
 
+    [Fact]
+    public void AStrokeHeldWhileTheToolIsSwitchedOffStartsAgainAtThePointerWhenItIsBackOn()
+    {
+        var texture = Canvas(1024);
+        PaintWorld.PaintablePanel("Panel", Depth, texture);
+        var tool = PaintWorld.Pointer();
+        tool.Brush = new Vello_Brush { Size = new Vector2(16f, 16f), Color = new Color(1f, 0f, 0f, 1f) };
+        var input = _world.Runner.Input;
+        input.SetPointer(OnScreen(-0.8f, 0f));
+        input.PressButton();
+        _world.Runner.Step(2);
+
+        tool.Enabled = false;
+        input.SetPointer(OnScreen(0.8f, 0f));
+        _world.Runner.Step();
+        tool.Enabled = true;
+        _world.Runner.Step();
+        input.ReleaseButton();
+        _world.Runner.Step();
+
+        var row = texture.Height / 2;
+        Assert.True(texture.GetPixel((int)(0.1f * texture.Width), row).G < 0.05f, "the first press painted");
+        Assert.True(texture.GetPixel((int)(0.9f * texture.Width), row).G < 0.05f, "the pointer's new place is painted");
+        Assert.True(texture.GetPixel(texture.Width / 2, row).G > 0.95f, "no line joins the two");
+    }
+
     // The left half: u = 0.05 … 0.25 over x = -1 … 0, v = 0.05 … 0.45 over y = -1 … 1.
     private static Vector2 LeftUv(float x, float y) => new(0.05f + ((x + 1f) * 0.2f), 0.05f + ((y + 1f) * 0.2f));
 
