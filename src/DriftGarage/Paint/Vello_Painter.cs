@@ -28,6 +28,8 @@ public sealed class Vello_Painter
     // The union of the stamp rectangles since the last upload (exclusive maxima).
     private Vello_Rect _changed;
 
+    private Vello_UndoRecorder? _undo;
+
     /// <summary>A painter shared by callers that need one for a moment; it has no canvas unless one is set.</summary>
     public static Vello_Painter TempInstance => tempInstance ??= new Vello_Painter();
 
@@ -55,6 +57,7 @@ public sealed class Vello_Painter
     {
         if (texture is null || newTiling.X == 0f || newTiling.Y == 0f)
         {
+            EndUndoRecording();
             Canvas = null;
             return;
         }
@@ -68,6 +71,7 @@ public sealed class Vello_Painter
         {
             Dirty = false;
             _changed = default;
+            EndUndoRecording();
         }
 
         Canvas = texture;
@@ -151,6 +155,48 @@ public sealed class Vello_Painter
         }
 
         _changed = default;
+    }
+
+    /// <summary>Whether strokes into the canvas are being recorded for undo.</summary>
+    public bool IsRecordingUndo => _undo is not null;
+
+    /// <summary>A stroke has started changing the canvas since the last <see cref="TakeUndoStep"/>.</summary>
+    public bool HasOpenUndoStep => _undo is { StrokeOpen: true };
+
+    /// <summary>
+    /// Starts recording the canvas for undo: from now on every stamp into it (through any painter
+    /// or tool) keeps the pixels it is about to change, until <see cref="TakeUndoStep"/> closes the
+    /// step. False without a canvas.
+    /// </summary>
+    public bool BeginUndoRecording()
+    {
+        EndUndoRecording();
+        if (Canvas is not { } canvas || !canvas.IsReadable)
+        {
+            return false;
+        }
+
+        _undo = new Vello_UndoRecorder(canvas);
+        return true;
+    }
+
+    /// <summary>Keeps the pixels of <paramref name="rect"/> before a write that is not a brush stamp (a whole new image, say).</summary>
+    public void NoteUndoRegion(Vello_Rect rect)
+    {
+        if (_undo is { } undo && Canvas is { } canvas)
+        {
+            undo.Touch(canvas, rect);
+        }
+    }
+
+    /// <summary>Closes the open step: a region record of every pixel changed since it opened, or null when none changed.</summary>
+    public Vello_UndoState? TakeUndoStep() => _undo?.EndStroke();
+
+    /// <summary>Stops recording and lets go of the copies kept for it.</summary>
+    public void EndUndoRecording()
+    {
+        _undo?.Stop();
+        _undo = null;
     }
 
     private void Include(Vello_Rect rect)

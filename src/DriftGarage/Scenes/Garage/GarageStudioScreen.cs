@@ -48,6 +48,7 @@ public sealed class GarageStudioScreen
     private readonly Image _preview;
     private readonly PointerEvents _paintEvents;
     private readonly PointerEvents _glowEvents;
+    private readonly GarageLiveryPanel _livery;
 
     private GarageStudioScreen(Transform studio)
     {
@@ -145,6 +146,8 @@ public sealed class GarageStudioScreen
             j.HorizontalAxis = InputAxes.StudioHorizontal;
             j.VerticalAxis = InputAxes.StudioVertical;
         });
+
+        _livery = GarageLiveryPanel.Build(studio);
     }
 
     public Button SaveAndExit { get; }
@@ -215,6 +218,7 @@ public sealed class GarageStudioScreen
         _body.OnClick.AddListener(() => SelectPart(selector, null, "Body"));
         SaveAndExit.OnClick.AddListener(helper.SaveAndExit);
         studio.ToolChanged += Highlight;
+        _livery.Connect(paintCamera);
     }
 
     /// <summary>Called when the studio opens: brush tool, the car's underglow on the disc's projector.</summary>
