@@ -188,7 +188,7 @@ public sealed class LiveryTools : Behaviour
             var name = file;
             var entry = UiFactory.CreateButton(content.Transform, "Livery " + name, name, new Vector2(0f, 56f), fontSize: 20);
             entry.GetComponent<Image>()!.Color = UiTheme.PanelRaised;
-            var label = entry.GetComponentInChildren<Label>()!;
+            var label = entry.GetComponentInChildren<Label>(includeInactive: true)!;
             label.WordWrap = false;
             label.BestFit = true;
             label.MinFontSize = 12;
