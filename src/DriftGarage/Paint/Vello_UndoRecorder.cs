@@ -13,6 +13,10 @@ internal sealed class Vello_UndoRecorder
 {
     public const int TileSize = 64;
 
+    // Pixels copied around each stamp's rectangle: paint that spreads a few pixels past its stamp
+    // (bled across a chart's seam) is still copied before it lands.
+    public const int Margin = 8;
+
     private readonly Texture2D _canvas;
     private readonly int _width;
     private readonly int _height;
@@ -55,10 +59,10 @@ internal sealed class Vello_UndoRecorder
             return;
         }
 
-        var xMin = Math.Max(rect.XMin, 0);
-        var yMin = Math.Max(rect.YMin, 0);
-        var xMax = Math.Min(rect.XMax, _width);
-        var yMax = Math.Min(rect.YMax, _height);
+        var xMin = Math.Max(rect.XMin - Margin, 0);
+        var yMin = Math.Max(rect.YMin - Margin, 0);
+        var xMax = Math.Min(rect.XMax + Margin, _width);
+        var yMax = Math.Min(rect.YMax + Margin, _height);
         if (xMax <= xMin || yMax <= yMin)
         {
             return;
