@@ -132,6 +132,9 @@ public sealed class Vello_Painter
             Include(Vello_Brush.rect);
             if (SeamBleed is { } bleed)
             {
+                // The bleed writes up to its reach past the stamp: undo keeps those pixels first.
+                var stamped = Vello_Brush.rect;
+                NoteUndoRegion(new Vello_Rect(stamped.XMin - bleed.Reach, stamped.XMax + bleed.Reach, stamped.YMin - bleed.Reach, stamped.YMax + bleed.Reach));
                 Include(bleed.Spread(canvas, Vello_Brush.rect));
             }
         }

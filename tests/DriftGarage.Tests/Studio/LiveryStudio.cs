@@ -45,10 +45,10 @@ internal sealed class LiveryStudio : IDisposable
     }
 
     /// <summary>
-    /// A drag along the car's left flank from 35 % of its length behind the middle to 35 % ahead,
-    /// <paramref name="up"/> metres above the body's middle.
+    /// A drag along the car's left flank from <paramref name="reach"/> of its length behind the
+    /// middle to as far ahead (past its ends above 0.5), <paramref name="up"/> metres above the body's middle.
     /// </summary>
-    public void FlankStroke(float up)
+    public void FlankStroke(float up, float reach = 0.35f)
     {
         var body = StudioGarage.Car.GetComponentInChildren<Vello_Paintable>()!;
         var bounds = body.GameObject.GetComponent<MeshFilter>()!.SharedMesh!.Bounds;
@@ -59,7 +59,7 @@ internal sealed class LiveryStudio : IDisposable
             return new Vector2(p.X, p.Y);
         }
 
-        Garage.Drag(OnScreen(-0.35f), OnScreen(0.35f), steps: 16);
+        Garage.Drag(OnScreen(-reach), OnScreen(reach), steps: 16);
     }
 
     /// <summary>Turns the camera with the arrow key until it looks straight at the car's left flank.</summary>

@@ -60,6 +60,31 @@ public sealed class PaintHistoryTests : IDisposable
         Assert.Equal(states[2], LiveryStudio.Checksum);
     }
 
+    [Theory]
+    [InlineData("ToolBrush", 0.6f)]
+    [InlineData("ToolDecal", 0.2f)]
+    public void AMirroredStrokeIsOneStepWithItsOtherSideAndItsSeamBleed(string tool, float reach)
+    {
+        _studio.OpenStudio();
+        _studio.Garage.Click(StudioMirrorButton.ButtonName);
+        _studio.Garage.Click(tool);
+        _studio.TurnToLeftFlank();
+        var before = LiveryStudio.Checksum;
+        var pixels = LiveryStudio.Livery.GetRawTextureData().ToArray();
+
+        // The brush from past the tail to past the nose, across the edges of the flank's chart;
+        // the decal lands once, where the press starts.
+        _studio.FlankStroke(up: 0f, reach: reach);
+        var painted = LiveryStudio.Checksum;
+        var right = DriftGarage.Content.Cars.CarUvLayout.RegionOf(DriftGarage.Content.Cars.CarChart.Right);
+        Assert.True(ChangedIn(pixels, right), "the mirror painted the right flank too");
+
+        _studio.Chord(KeyCode.Z, KeyCode.LeftControl);
+        Assert.Equal(before, LiveryStudio.Checksum);
+        _studio.Chord(KeyCode.Y, KeyCode.LeftControl);
+        Assert.Equal(painted, LiveryStudio.Checksum);
+    }
+
     [Fact]
     public void ThirtyTwoStrokesKeepTheLastThirtySteps()
     {
@@ -143,6 +168,23 @@ public sealed class PaintHistoryTests : IDisposable
         _studio.Chord(KeyCode.Z, KeyCode.LeftControl);
         _studio.Chord(KeyCode.Y, KeyCode.LeftControl);
         Assert.Equal(left, LiveryStudio.Checksum);
+    }
+
+    private static bool ChangedIn(byte[] before, DriftGarage.Content.UvRect region)
+    {
+        var livery = LiveryStudio.Livery;
+        var now = livery.GetRawTextureData();
+        for (var i = 0; i < before.Length; i += 4)
+        {
+            var pixel = i / 4;
+            var uv = new System.Numerics.Vector2(((pixel % livery.Width) + 0.5f) / livery.Width, ((pixel / livery.Width) + 0.5f) / livery.Height);
+            if (region.Contains(uv, 0f) && !before.AsSpan(i, 4).SequenceEqual(now.Slice(i, 4)))
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private static (int Width, int Height) ChangedBox(byte[] before, Span<byte> after, int width)
