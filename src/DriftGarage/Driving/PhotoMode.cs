@@ -60,6 +60,9 @@ public sealed partial class PhotoMode : Behaviour
     /// <summary>The darkened corners, a screen overlay on this canvas, so it is in the photo.</summary>
     public GameObject? Vignette;
 
+    /// <summary>The VIGNETTE switch's face: lit while the vignette is on.</summary>
+    public Image? VignetteSwitch;
+
     /// <summary>
     /// True while photo mode is on, and on the frame it closed: the key that closed it must not
     /// also close the pause menu under it.
@@ -185,7 +188,26 @@ public sealed partial class PhotoMode : Behaviour
         FieldOfView?.SetValueWithoutNotify(_camera.FieldOfView);
     }
 
-    public void ToggleVignette() => Vignette?.SetActive(!Vignette.ActiveSelf);
+    /// <summary>V or the VIGNETTE switch: the darkened corners on or off, and the switch lit to match.</summary>
+    public void ToggleVignette()
+    {
+        if (Vignette == null)
+        {
+            return;
+        }
+
+        Vignette.SetActive(!Vignette.ActiveSelf);
+        ShowVignetteSwitch();
+    }
+
+    /// <summary>Lit (the accent colour) exactly while the vignette is on.</summary>
+    public void ShowVignetteSwitch()
+    {
+        if (VignetteSwitch != null)
+        {
+            VignetteSwitch.Color = Vignette != null && Vignette.ActiveSelf ? UiTheme.Accent : UiTheme.PanelRaised;
+        }
+    }
 
     protected override void Awake() => OwnCanvas.Enabled = false;
 

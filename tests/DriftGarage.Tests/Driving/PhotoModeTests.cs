@@ -230,6 +230,31 @@ public sealed class PhotoModeTests : IDisposable
         Assert.False(vignette.ActiveSelf);
     }
 
+    /// <summary>The switch is lit while the vignette is on, whichever way it was turned on or off.</summary>
+    [Theory]
+    [InlineData("V", "V")]
+    [InlineData("button", "button")]
+    [InlineData("V", "button")]
+    [InlineData("button", "V")]
+    public void TheVignetteSwitchIsLitExactlyWhileTheVignetteIsOn(string on, string off)
+    {
+        Open(GameNames.Desert);
+        Tap(KeyCode.Escape);
+        Click(Named(MapKit.PausePhotoName));
+        var vignette = Named(PhotoStrip.VignetteName);
+        var face = Named(PhotoStrip.VignetteButtonName).GetComponent<Image>()!;
+        Assert.False(vignette.ActiveSelf);
+        Assert.Equal(UiTheme.PanelRaised, face.Color);
+
+        ToggleVignette(on);
+        Assert.True(vignette.ActiveSelf);
+        Assert.Equal(UiTheme.Accent, face.Color);
+
+        ToggleVignette(off);
+        Assert.False(vignette.ActiveSelf);
+        Assert.Equal(UiTheme.PanelRaised, face.Color);
+    }
+
     [Theory]
     [InlineData(1280, 720)]
     [InlineData(1000, 700)]
@@ -284,6 +309,18 @@ public sealed class PhotoModeTests : IDisposable
                 _runner.Step();
                 _runner.Input.ReleaseKey(key);
                 break;
+        }
+    }
+
+    private void ToggleVignette(string how)
+    {
+        if (how == "V")
+        {
+            Tap(KeyCode.V);
+        }
+        else
+        {
+            Click(Named(PhotoStrip.VignetteButtonName));
         }
     }
 

@@ -75,7 +75,6 @@ public static class PhotoStrip
         var fov = UiFactory.CreateSlider(t, FieldOfViewName, new Vector2(410f, 56f), PhotoMode.MinFieldOfView, PhotoMode.MaxFieldOfView, 60f, position: new Vector2(460f, 25f), anchor: left);
         var shutter = UiFactory.CreateButton(t, ShutterName, "TAKE PHOTO", new Vector2(320f, 70f), new Vector2(-Margin, 18f), right, null, UiTheme.SmallSize);
         var vignetteButton = UiFactory.CreateButton(t, VignetteButtonName, "VIGNETTE", new Vector2(220f, 70f), new Vector2(-Margin - 340f, 18f), right, null, UiTheme.SmallSize);
-        vignetteButton.GetComponent<Image>()!.Color = UiTheme.PanelRaised;
 
         var mode = canvas.GameObject.AddComponent<PhotoMode>(m =>
         {
@@ -84,7 +83,9 @@ public static class PhotoStrip
             m.Hints = hints;
             m.FieldOfView = fov;
             m.Vignette = vignette.GameObject;
+            m.VignetteSwitch = vignetteButton.GetComponent<Image>();
         });
+        mode.ShowVignetteSwitch();
         back.OnClick.AddListener(mode.Leave);
         shutter.OnClick.AddListener(mode.Shoot);
         vignetteButton.OnClick.AddListener(mode.ToggleVignette);
