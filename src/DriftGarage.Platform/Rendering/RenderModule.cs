@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using DriftGarage.Platform.Engine;
+using DriftGarage.Platform.UI;
 using Raylib_cs;
 using Color = DriftGarage.Platform.Engine.Color;
 using RlColor = Raylib_cs.Color;
@@ -148,6 +149,7 @@ public sealed partial class RenderModule : IEngineModule
             SceneTime = Stopwatch.GetElapsedTime(start, overlays);
             DrawOverlays(engine);
             engine.RunGuiPass();
+            UiBatchPainter.Window.Reset();
             Rlgl.DrawRenderBatchActive();
             OverlayTime = Stopwatch.GetElapsedTime(overlays);
             if (_pendingScreenshot is { } path)

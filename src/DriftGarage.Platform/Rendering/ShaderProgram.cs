@@ -35,6 +35,8 @@ internal sealed class ShaderProgram
 
     public int Location(string uniform) => Raylib.GetShaderLocation(_shader, uniform);
 
+    public int AttributeLocation(string attribute) => Raylib.GetShaderLocationAttrib(_shader, attribute);
+
     public void Use() => Rlgl.EnableShader(_shader.Id);
 
     public void Unload() => Raylib.UnloadShader(_shader);

@@ -23,6 +23,12 @@ internal sealed unsafe class FontAtlas : IGlyphAdvances
         Font = font;
         PixelHeight = pixelHeight;
         Owned = owned;
+        TextureId = font.Texture.Id;
+        TextureWidth = font.Texture.Width;
+        TextureHeight = font.Texture.Height;
+
+        // Raylib leaves a white 3×3 square in the bottom-right corner of the atlases it builds.
+        HasWhiteTexel = owned && TextureWidth >= 4 && TextureHeight >= 4;
         var count = font.GlyphCount;
         _advance = new float[count];
         _source = new Rectangle[count];
@@ -47,14 +53,51 @@ internal sealed unsafe class FontAtlas : IGlyphAdvances
             }
         }
 
-        _fallback = IndexOf('?');
-        if (_fallback < 0)
+        _fallback = FallbackIndex();
+    }
+
+    /// <summary>An atlas from glyph tables already in managed memory (a texture the caller owns).</summary>
+    public FontAtlas(uint textureId, int textureWidth, int textureHeight, int pixelHeight, bool hasWhiteTexel, ReadOnlySpan<int> codepoints, ReadOnlySpan<Rectangle> sources, ReadOnlySpan<Vector2> offsets, ReadOnlySpan<float> advances)
+    {
+        PixelHeight = pixelHeight;
+        TextureId = textureId;
+        TextureWidth = textureWidth;
+        TextureHeight = textureHeight;
+        HasWhiteTexel = hasWhiteTexel;
+        var count = codepoints.Length;
+        _advance = advances[..count].ToArray();
+        _source = sources[..count].ToArray();
+        _offset = offsets[..count].ToArray();
+        for (var i = 0; i < count; i++)
         {
-            _fallback = 0;
+            var cp = codepoints[i];
+            if (cp is >= 0 and < DirectRange)
+            {
+                _direct[cp] = (short)(i + 1);
+            }
+            else
+            {
+                _extra ??= new Dictionary<int, int>();
+                _extra[cp] = i;
+            }
         }
+
+        _fallback = FallbackIndex();
     }
 
     public Font Font { get; }
+
+    public uint TextureId { get; }
+
+    public int TextureWidth { get; }
+
+    public int TextureHeight { get; }
+
+    /// <summary>Whether solid shapes can be drawn from <see cref="WhiteTexel"/>, sharing a batch with the text.</summary>
+    public bool HasWhiteTexel { get; }
+
+    /// <summary>Texture coordinates of the middle of the white square's centre texel.</summary>
+    public Vector2 WhiteTexel => new((TextureWidth - 1.5f) / TextureWidth, (TextureHeight - 1.5f) / TextureHeight);
 
     public int PixelHeight { get; }
 
@@ -71,19 +114,30 @@ internal sealed unsafe class FontAtlas : IGlyphAdvances
         _ => _advance[Index(c)],
     };
 
-    /// <summary>Draws one glyph with its pen position at (x, y), y being the line box top (raylib's y-down screen).</summary>
-    public void Draw(char c, float x, float y, float scale, Raylib_cs.Color tint)
+    /// <summary>
+    /// Where one glyph goes with its pen at (x, y), y being the line box top (y-down screen), and
+    /// the pixels of the atlas it comes from; false for white space, which draws nothing.
+    /// </summary>
+    public bool Glyph(char c, float x, float y, float scale, out Rectangle dest, out Rectangle source)
     {
         if (c is ' ' or '\t' or '\n' or '\r')
         {
-            return;
+            dest = default;
+            source = default;
+            return false;
         }
 
         var i = Index(c);
-        var src = _source[i];
+        source = _source[i];
         var offset = _offset[i];
-        var dest = new Rectangle(x + (offset.X * scale), y + (offset.Y * scale), src.Width * scale, src.Height * scale);
-        Raylib.DrawTexturePro(Font.Texture, src, dest, Vector2.Zero, 0f, tint);
+        dest = new Rectangle(x + (offset.X * scale), y + (offset.Y * scale), source.Width * scale, source.Height * scale);
+        return true;
+    }
+
+    private int FallbackIndex()
+    {
+        var i = IndexOf('?');
+        return i < 0 ? 0 : i;
     }
 
     private int Index(char c)

@@ -35,7 +35,7 @@ public static class Gui
         style ??= GuiStyle.DefaultBox;
         if (GraphicsDevice.IsAvailable)
         {
-            RaylibUiPainter.Instance.FillRect(rect.ToScreen(Screen.Height), style.BackgroundColor * Color, 6f);
+            UiBatchPainter.Window.FillRect(rect.ToScreen(Screen.Height), style.BackgroundColor * Color, 6f);
         }
 
         DrawText(rect, text, style);
@@ -77,7 +77,7 @@ public static class Gui
                 background = Color.Lerp(background, Color.White, 0.15f);
             }
 
-            RaylibUiPainter.Instance.FillRect(rect.ToScreen(Screen.Height), background * Color, 6f);
+            UiBatchPainter.Window.FillRect(rect.ToScreen(Screen.Height), background * Color, 6f);
         }
 
         DrawText(rect, text, style);
@@ -123,6 +123,6 @@ public static class Gui
         inner = new Rect(inner.X + pad, inner.Y + pad, MathF.Max(0f, inner.Width - (2f * pad)), MathF.Max(0f, inner.Height - (2f * pad)));
         var metrics = UiFonts.Metrics;
         Scratch.Update(text, style.FontSize * metrics.LineHeightFactor, style.Bold, style.Alignment, style.WordWrap, TextOverflow.Overflow, inner.Width, inner.Height, 1f, metrics);
-        RaylibUiPainter.Instance.DrawText(Scratch, inner, style.TextColor * Color);
+        UiBatchPainter.Window.DrawText(Scratch, inner, style.TextColor * Color);
     }
 }

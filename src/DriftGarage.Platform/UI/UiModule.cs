@@ -101,7 +101,8 @@ public sealed partial class UiModule : IEngineModule, IOverlayDrawer
         }
 
         UiFonts.Frame++;
-        var painter = RaylibUiPainter.Instance;
+        var painter = UiBatchPainter.Window;
+        painter.BeginFrame();
         try
         {
             Paint(painter);
