@@ -26,8 +26,9 @@ public class RenderBenchmarks
     private GameWindow _window = null!;
     private RenderModule _render = null!;
     private string _folder = "";
-    private double _sceneMs;
-    private double _overlayMs;
+    // Per measured frame, kept for medians: on a loaded machine a few slow frames swamp a mean.
+    private readonly double[] _sceneMs = new double[1024];
+    private readonly double[] _overlayMs = new double[1024];
     private int _frames;
 
     [GlobalSetup]
@@ -63,7 +64,7 @@ public class RenderBenchmarks
         if (_frames > 0)
         {
             // The split of Submit: the 3D passes and the UI overlay with the GUI pass.
-            Console.WriteLine($"// Render split over {_frames} frames: 3D passes {_sceneMs / _frames:0.000} ms, UI and GUI {_overlayMs / _frames:0.000} ms, {_render.DrawCalls} mesh draw calls");
+            Console.WriteLine($"// Render split over {_frames} frames (medians): 3D passes {Median(_sceneMs, _frames):0.000} ms, UI and GUI {Median(_overlayMs, _frames):0.000} ms, {_render.DrawCalls} mesh draw calls");
         }
 
         _engine.Dispose();
@@ -82,9 +83,13 @@ public class RenderBenchmarks
     [IterationCleanup(Target = nameof(Submit))]
     public void ShowSubmittedFrame()
     {
-        _sceneMs += _render.SceneTime.TotalMilliseconds;
-        _overlayMs += _render.OverlayTime.TotalMilliseconds;
-        _frames++;
+        if (_frames < _sceneMs.Length)
+        {
+            _sceneMs[_frames] = _render.SceneTime.TotalMilliseconds;
+            _overlayMs[_frames] = _render.OverlayTime.TotalMilliseconds;
+            _frames++;
+        }
+
         Raylib_cs.Raylib.EndDrawing();
         _render.Present = true;
     }
@@ -94,6 +99,13 @@ public class RenderBenchmarks
     {
         _render.Present = true;
         _engine.Tick(1f / 60f);
+    }
+
+    private static double Median(double[] values, int count)
+    {
+        var sorted = values.AsSpan(0, count).ToArray();
+        Array.Sort(sorted);
+        return sorted[count / 2];
     }
 
     private static void BuildScene()

@@ -36,6 +36,32 @@ internal sealed class GpuMesh
         Rlgl.DisableVertexArray();
     }
 
+    /// <summary>
+    /// Draws one submesh and leaves its vertex array bound, binding only when <paramref name="bound"/>
+    /// differs: draws of one mesh in a row then bind once. The caller unbinds at the end of the run,
+    /// before anything uploads a mesh (an element buffer upload lands in the bound array).
+    /// </summary>
+    public unsafe void DrawSubmeshInRun(int submesh, ref uint bound)
+    {
+        if ((uint)submesh >= (uint)_firstRange.Length)
+        {
+            return;
+        }
+
+        for (var r = _firstRange[submesh]; r < RangeCount && _ranges[r].Submesh == submesh; r++)
+        {
+            var range = _ranges[r];
+            var vao = Parts[range.Part].Vao;
+            if (vao != bound)
+            {
+                Rlgl.EnableVertexArray(vao);
+                bound = vao;
+            }
+
+            Rlgl.DrawVertexArrayElements(range.Offset, range.Count, null);
+        }
+    }
+
     public void SetRanges(IReadOnlyList<MeshRange> ranges, int submeshCount)
     {
         if (_ranges.Length < ranges.Count)

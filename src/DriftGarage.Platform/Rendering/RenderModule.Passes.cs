@@ -50,8 +50,9 @@ public sealed partial class RenderModule
         Rlgl.DisableColorBlend();
         BeginLit(camera);
 
-        // Opaque geometry now; transparent items wait for the sorted pass.
+        // Opaque geometry is collected, then drawn in runs of one state; transparent items wait for the sorted pass.
         _transparentCount = 0;
+        _opaqueCount = 0;
         foreach (var renderer in Renderer.Registry.Items)
         {
             if (!renderer.IsActiveAndEnabled || (camera.CullingMask & (1 << renderer.GameObject.Layer)) == 0)
@@ -96,10 +97,12 @@ public sealed partial class RenderModule
                 }
                 else
                 {
-                    DrawLit(renderer, gpu, material, submesh, model, viewProjection, transparent: false);
+                    QueueOpaque(renderer, gpu, material, submesh, model, bounds);
                 }
             }
         }
+
+        DrawOpaque(viewProjection, DepthSlack(near, far));
 
         if (camera.ClearFlags == CameraClearFlags.Skybox)
         {
@@ -202,7 +205,7 @@ public sealed partial class RenderModule
             SetPointLightsFor(Renderer.TransformBounds(drawn.Bounds, model));
         }
 
-        gpu.DrawSubmesh(submesh);
+        gpu.DrawSubmeshInRun(submesh, ref _boundVao);
         DrawCalls++;
     }
 
@@ -310,6 +313,56 @@ public sealed partial class RenderModule
             renderer, gpu, material, submesh, model, Vector3.DistanceSquared(bounds.Center, _cameraPosition), material.RenderQueue);
     }
 
+    private void QueueOpaque(Renderer renderer, GpuMesh gpu, Material material, int submesh, Matrix4x4 model, Bounds bounds)
+    {
+        if (_opaqueCount == _opaque.Length)
+        {
+            Array.Resize(ref _opaque, _opaque.Length * 2);
+            Array.Resize(ref _opaqueKeys, _opaque.Length);
+            Array.Resize(ref _opaqueBounds, _opaque.Length);
+            Array.Resize(ref _opaqueOrder, _opaque.Length);
+        }
+
+        _opaque[_opaqueCount] = new DrawItem(renderer, gpu, material, submesh, model, 0f, material.RenderQueue);
+        _opaqueKeys[_opaqueCount] = new OpaqueKey(material, renderer.DrawBlock, gpu, submesh);
+        _opaqueBounds[_opaqueCount] = bounds;
+        _opaqueCount++;
+    }
+
+    private void DrawOpaque(Matrix4x4 viewProjection, float slack)
+    {
+        var order = _opaqueOrder.AsSpan(0, _opaqueCount);
+        _opaqueOrderer.Order<OpaqueKey>(_opaqueKeys.AsSpan(0, _opaqueCount), _opaqueBounds.AsSpan(0, _opaqueCount), slack, order);
+        for (var i = 0; i < order.Length; i++)
+        {
+            ref var item = ref _opaque[order[i]];
+            DrawLit(item.Renderer, item.Gpu, item.Material, item.Submesh, item.Model, viewProjection, transparent: false);
+        }
+
+        EndMeshRun();
+        for (var i = 0; i < _opaqueCount; i++)
+        {
+            _opaque[i] = default;
+            _opaqueKeys[i] = default;
+        }
+    }
+
+    /// <summary>
+    /// How far apart two surfaces may be and still land on the same depth value: the step of a
+    /// 24-bit depth buffer at the far plane, doubled, plus a centimetre.
+    /// </summary>
+    internal static float DepthSlack(float near, float far) =>
+        (2f * far * far / (MathF.Max(near, 1e-4f) * 16_777_216f)) + 0.01f;
+
+    private void EndMeshRun()
+    {
+        if (_boundVao != 0)
+        {
+            Rlgl.DisableVertexArray();
+            _boundVao = 0;
+        }
+    }
+
     private void DrawTransparent(Matrix4x4 viewProjection)
     {
         if (_transparentCount == 0)
@@ -329,6 +382,8 @@ public sealed partial class RenderModule
             DrawLit(item.Renderer, item.Gpu, item.Material, item.Submesh, item.Model, viewProjection, transparent: true);
             item = default;
         }
+
+        EndMeshRun();
 
         Rlgl.SetBlendMode(BlendMode.Alpha);
         Rlgl.EnableBackfaceCulling();
@@ -651,6 +706,9 @@ public sealed partial class RenderModule
         Rlgl.SetCullFace(CullGlBack);
         Rlgl.Viewport(0, 0, width, height);
     }
+
+    /// <summary>What a run of opaque draws shares: the same material, property block and submesh.</summary>
+    private readonly record struct OpaqueKey(Material Material, MaterialPropertyBlock? Block, GpuMesh Gpu, int Submesh);
 
     private readonly record struct DrawItem(
         Renderer Renderer, GpuMesh Gpu, Material Material, int Submesh, Matrix4x4 Model, float DistanceSquared, int Queue);

@@ -10,9 +10,9 @@ namespace DriftGarage.Platform.Rendering;
 
 /// <summary>
 /// Draws the frame through raylib: the shadow map, each enabled camera's view in depth order
-/// (sky or clear, opaque meshes, blob shadows, projector pools, transparent meshes back to
-/// front), the upscale of a reduced-resolution frame, then the screen-space overlays (UI) and the
-/// GUI pass. Without a GL context it only runs the GUI pass, so the same scene runs headless.
+/// (sky or clear, opaque meshes in runs of one material and mesh, blob shadows, projector pools,
+/// transparent meshes back to front), the upscale of a reduced-resolution frame, then the
+/// screen-space overlays (UI) and the GUI pass. Without a GL context it only runs the GUI pass, so the same scene runs headless.
 /// </summary>
 /// <remarks>
 /// The world is left-handed and the projection keeps it that way (camera-space +z is depth), so
@@ -38,6 +38,13 @@ public sealed partial class RenderModule : IEngineModule
     private readonly Dictionary<int, Texture2D> _blobTextures = [];
     private DrawItem[] _transparent = new DrawItem[256];
     private int _transparentCount;
+    private readonly OpaqueDrawOrder _opaqueOrderer = new();
+    private DrawItem[] _opaque = new DrawItem[256];
+    private OpaqueKey[] _opaqueKeys = new OpaqueKey[256];
+    private Bounds[] _opaqueBounds = new Bounds[256];
+    private int[] _opaqueOrder = new int[256];
+    private int _opaqueCount;
+    private uint _boundVao;
 
     private bool _initialised;
     private bool _broken;
