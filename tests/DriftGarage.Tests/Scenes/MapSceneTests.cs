@@ -281,6 +281,21 @@ public sealed class MapSceneTests : IDisposable
     }
 
     [Fact]
+    public void DesertDrawsItsDunesAfterTheRoadThePadsAndThePropsOnThem()
+    {
+        Open(GameNames.Desert);
+        Renderer.Registry.Prune();
+        var world = Find("Desert World").Transform;
+        var pieces = Renderer.Registry.Items.Where(r => r.Transform.IsChildOf(world)).Select(r => r.GameObject.Name).ToList();
+        var firstDune = pieces.FindIndex(n => n.StartsWith(DesertScene.TerrainName, StringComparison.Ordinal));
+
+        Assert.InRange(firstDune, 1, pieces.Count - 1);
+        Assert.Contains(DesertScene.RoadName, pieces[..firstDune]);
+        Assert.Contains(DesertScene.StartPadName, pieces[..firstDune]);
+        Assert.All(pieces[firstDune..], n => Assert.StartsWith(DesertScene.TerrainName, n, StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void ComingFromTheGarageKeepsTheSurvivingCarAndAddsNoStandIn()
     {
         _runner.Scenes.Add("FromGarage", () =>

@@ -77,7 +77,6 @@ public static class DesertScene
         MapKit.Begin(frame);
         var world = new GameObject("Desert World").Transform;
 
-        BuildTerrain(world, field);
         var roadMesh = ContentCache.Shared.Get("Desert/RoadMesh", () =>
             RibbonBuilder.Road(road, RoadWidth, 14f, closed: true, field.SampleHeight, lift: 0.07f, acrossSegments: 4, name: RoadName));
         var roadObject = new GameObject(RoadName);
@@ -112,6 +111,9 @@ public static class DesertScene
         MapKit.PadGlow(new Color(1f, 0.75f, 0.35f, 1f), 9f);
 
         PlaceMissions(MapKit.MissionsRoot());
+
+        // Last, so it is drawn after what stands on it: the pixels they cover are not shaded twice.
+        BuildTerrain(world, field);
         MapKit.Finish(frame);
     }
 
