@@ -73,6 +73,11 @@ public static class GameNames
 
     public const string DriftMoneyLabel = "MONEY";
 
+    /// <summary>The last-drive panel's offer to double the drive's money with a video, and the line shown instead when the drive paid nothing.</summary>
+    public const string DoubleWithVideoButton = "WatchVideoX2";
+
+    public const string NothingToDoubleLabel = "NothingToDouble";
+
     /// <summary>The garage's car purchase button and the tuning purchase button.</summary>
     public const string BuyButton = "Buy";
 

@@ -46,6 +46,7 @@ public sealed partial class CarSelector
         // What was paid, not points × factor: the runs that ended before their counter went live
         // count in the points but paid nothing, and the rewarded video doubles this figure.
         var money = MoneyText.Format(marks.moneyForTheSession);
+        var paid = marks.moneyForTheSession > 0;
         if (getX2 != null)
         {
             var pointsLabel = getX2.Transform.Find(GameNames.DriftPointsLabel)?.GameObject.GetComponent<Label>();
@@ -55,6 +56,7 @@ public sealed partial class CarSelector
             {
                 pointsLabel.Text = points;
                 moneyLabel.Text = money;
+                OfferDoubling(getX2, paid);
                 return;
             }
         }
@@ -66,6 +68,7 @@ public sealed partial class CarSelector
         }
 
         panel.SetActive(true);
+        OfferDoubling(panel, paid);
         var byNamePoints = GameObject.Find(GameNames.DriftPointsLabel)?.GetComponent<Label>();
         var byNameMoney = GameObject.Find(GameNames.DriftMoneyLabel)?.GetComponent<Label>();
         if (byNamePoints != null)
@@ -77,5 +80,15 @@ public sealed partial class CarSelector
         {
             byNameMoney.Text = money;
         }
+    }
+
+    /// <summary>
+    /// The video doubles what the drive paid; when it paid nothing the offer would be a video for
+    /// nothing, so the panel says so in its place.
+    /// </summary>
+    private static void OfferDoubling(GameObject panel, bool paid)
+    {
+        panel.Transform.Find(GameNames.DoubleWithVideoButton)?.GameObject.SetActive(paid);
+        panel.Transform.Find(GameNames.NothingToDoubleLabel)?.GameObject.SetActive(!paid);
     }
 }

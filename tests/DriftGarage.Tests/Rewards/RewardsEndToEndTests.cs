@@ -37,8 +37,9 @@ public sealed class RewardsEndToEndTests : IDisposable
         var shown = panel.Transform.Find(GameNames.DriftMoneyLabel)!.GameObject.GetComponent<Label>()!.Text;
         Assert.Equal(drive.ToString(CultureInfo.InvariantCulture), shown);
         Assert.True(drive > 0, "the drive earned money");
+        Assert.False(RewardsGarage.Named(GameNames.NothingToDoubleLabel).ActiveSelf);
 
-        Watch(RewardsGarage.Named("WatchVideoX2"));
+        Watch(RewardsGarage.Named(GameNames.DoubleWithVideoButton));
         Assert.Equal(banked + drive, RewardsGarage.StoredMoney);
         Assert.False(panel.ActiveSelf);
 

@@ -140,6 +140,67 @@ public sealed class GarageFlowTests : IDisposable
         Assert.True(renderer.Enabled);
     }
 
+    /// <summary>Set down at the start and left alone: the car settling on its wheels is no drift.</summary>
+    [Theory]
+    [InlineData(GameNames.Desert)]
+    [InlineData(GameNames.TheTrack)]
+    [InlineData(GameNames.Airfield)]
+    public void ACarLeftStandingWhereItArrivesEarnsNothing(string map)
+    {
+        OpenGarage();
+        var before = StoredMoney();
+        Click(Named("Map " + map));
+        Assert.True(_runner.RunUntil(() => SceneManager.GetActiveScene().Name == map, 5f));
+        _runner.Advance(6f);
+        var marks = GameObject.FindObjectOfType<DriftGarage.Driving.Torq_Skidmarks>()!;
+        Assert.Equal(0, marks.DriftCheck);
+
+        Click(Named(MapKit.GarageButtonName));
+        Assert.True(_runner.RunUntil(() => SceneManager.GetActiveScene().Name == GameNames.Garage, 5f));
+        _runner.Step(3);
+        Assert.Equal(before, StoredMoney());
+        Assert.Equal(0, marks.driftPointsForTheSession);
+        Assert.False(Named(GameNames.DriftResultPanel).ActiveSelf, "no last drive to show");
+    }
+
+    [Fact]
+    public void ADriveThatBankedPointsButPaidNothingShowsThemWithoutAnOfferToDoubleNothing()
+    {
+        OpenGarage();
+        var before = StoredMoney();
+        Click(Named("Map " + Map));
+        Assert.True(_runner.RunUntil(() => SceneManager.GetActiveScene().Name == Map, 5f));
+
+        // A short handbrake slide and straight back: the slide's first half second is banked
+        // before its counter goes live, so it pays nothing, and the rest is still under way.
+        _runner.Advance(1f);
+        _runner.Input.PressKey(KeyCode.UpArrow);
+        _runner.Advance(2.5f);
+        _runner.Input.PressKey(KeyCode.RightArrow);
+        _runner.Input.PressKey(KeyCode.Space);
+        _runner.Advance(1.5f);
+        _runner.Input.ReleaseKey(KeyCode.Space);
+        _runner.Input.ReleaseKey(KeyCode.RightArrow);
+        _runner.Input.ReleaseKey(KeyCode.UpArrow);
+        _runner.Advance(0.5f);
+        Click(Named(MapKit.GarageButtonName));
+        Assert.True(_runner.RunUntil(() => SceneManager.GetActiveScene().Name == GameNames.Garage, 5f));
+        _runner.Step(3);
+        var marks = GameObject.FindObjectOfType<DriftGarage.Driving.Torq_Skidmarks>()!;
+        Assert.True(marks.driftPointsForTheSession > 0, "the slide banked points");
+        Assert.Equal(before, StoredMoney());
+
+        var panel = Named(GameNames.DriftResultPanel);
+        Assert.True(panel.ActiveSelf);
+        Assert.Equal(marks.driftPointsForTheSession.ToString(CultureInfo.InvariantCulture), Text(panel, GameNames.DriftPointsLabel));
+        Assert.Equal("0", Text(panel, GameNames.DriftMoneyLabel));
+        Assert.False(Named(GameNames.DoubleWithVideoButton, panel).ActiveSelf, "a video would double nothing");
+        Assert.True(Named(GameNames.NothingToDoubleLabel, panel).ActiveSelf);
+
+        Click(Named("Close", panel));
+        Assert.False(panel.ActiveSelf);
+    }
+
     [Fact]
     public void TheCarsPlaceInTheLineUpStandsOutFromTheWall()
     {

@@ -435,8 +435,14 @@ internal sealed class GarageInterface
 
         _closeResult = UiFactory.CreateButton(t, "Close", "OK", new Vector2(320f, 96f), new Vector2(-180f, -160f), fontSize: 38);
         _closeResult.GetComponent<Image>()!.Color = UiTheme.PanelRaised;
-        DoubleWithVideo = UiFactory.CreateButton(t, "WatchVideoX2", "VIDEO: ×2", new Vector2(320f, 96f), new Vector2(180f, -160f), fontSize: 38);
+        DoubleWithVideo = UiFactory.CreateButton(t, GameNames.DoubleWithVideoButton, "VIDEO: ×2", new Vector2(320f, 96f), new Vector2(180f, -160f), fontSize: 38);
         DoubleWithVideo.GetComponent<Image>()!.Color = new Color(0.2f, 0.55f, 0.9f, 1f);
+
+        // In the video's place when the drive paid nothing: there is nothing to double.
+        var nothing = UiFactory.CreateLabel(t, GameNames.NothingToDoubleLabel, "No money this drive:\nnothing to double", new Vector2(340f, 96f), UiTheme.SmallSize, new Vector2(180f, -160f));
+        nothing.Color = UiTheme.TextMuted;
+        nothing.RaycastTarget = false;
+        nothing.GameObject.SetActive(false);
         DriftResult = dim.GameObject;
         DriftResult.SetActive(false);
     }
