@@ -122,6 +122,25 @@ public sealed class LiveryFileTests : IDisposable
     }
 
     [Fact]
+    public void AnExportThatCannotWriteSaysSoAndLeavesThePaintAsItIs()
+    {
+        // A file where the folder should be: nothing can be written into it.
+        File.WriteAllText(Folder, "in the way");
+        _studio.OpenStudio();
+        _studio.Stroke();
+        var painted = LiveryStudio.Checksum;
+
+        using var log = Log.Capture();
+        _studio.Garage.Click(GarageLiveryPanel.ExportName);
+
+        Assert.StartsWith("The livery could not be exported: ", LiveryStudio.Message, StringComparison.Ordinal);
+        Assert.Contains(log.Entries, e => e.Level == LogLevel.Error && e.Message.StartsWith($"The livery could not be exported to {Folder}: ", StringComparison.Ordinal));
+        Assert.Equal("in the way", File.ReadAllText(Folder));
+        Assert.Equal(painted, LiveryStudio.Checksum);
+        Assert.True(LiveryStudio.Button(GarageLiveryPanel.UndoName).Interactable);
+    }
+
+    [Fact]
     public void TheImportListShowsTheNewestFileFirst_AndAnEmptyFolderSaysWhereToPutFiles()
     {
         _studio.OpenStudio();
