@@ -13,7 +13,7 @@ public sealed partial class Torq_Skidmarks
     /// </summary>
     public int AddSkidMark(Vector3 pos, Vector3 normal, float intensity, int lastIndex)
     {
-        if (intensity > DriftThreshold || intensity < -DriftThreshold)
+        if ((intensity > DriftThreshold || intensity < -DriftThreshold) && !IsSettling())
         {
             DriftCheck += Boost;
             _countedInWindow = true;

@@ -166,6 +166,7 @@ public sealed partial class Torq_Skidmarks : Behaviour, ISkidmarkSink
             DriftCheck = 0;
             Off();
             driftPointsForTheSession = 0;
+            CarSetDown(PlayerCar());
             moneyForTheSession = 0;
         }
         else

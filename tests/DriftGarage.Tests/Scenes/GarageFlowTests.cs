@@ -140,27 +140,64 @@ public sealed class GarageFlowTests : IDisposable
         Assert.True(renderer.Enabled);
     }
 
-    /// <summary>Set down at the start and left alone: the car settling on its wheels is no drift.</summary>
+    /// <summary>Set down at the start (on arrival, and again by RESTART) and left alone: the car settling on its wheels is no drift.</summary>
     [Theory]
-    [InlineData(GameNames.Desert)]
-    [InlineData(GameNames.TheTrack)]
-    [InlineData(GameNames.Airfield)]
-    public void ACarLeftStandingWhereItArrivesEarnsNothing(string map)
+    [InlineData(GameNames.Desert, false)]
+    [InlineData(GameNames.TheTrack, false)]
+    [InlineData(GameNames.Airfield, false)]
+    [InlineData(GameNames.Desert, true)]
+    [InlineData(GameNames.TheTrack, true)]
+    [InlineData(GameNames.Airfield, true)]
+    public void ACarLeftStandingWhereItIsSetDownEarnsNothing(string map, bool restart)
     {
         OpenGarage();
         var before = StoredMoney();
         Click(Named("Map " + map));
         Assert.True(_runner.RunUntil(() => SceneManager.GetActiveScene().Name == map, 5f));
-        _runner.Advance(6f);
+        _runner.Advance(3f);
+        if (restart)
+        {
+            Click(Named(MapKit.RestartName));
+        }
+
+        _runner.Advance(4f);
         var marks = GameObject.FindObjectOfType<DriftGarage.Driving.Torq_Skidmarks>()!;
         Assert.Equal(0, marks.DriftCheck);
+        Assert.Equal(0, marks.driftPointsForTheSession);
 
         Click(Named(MapKit.GarageButtonName));
         Assert.True(_runner.RunUntil(() => SceneManager.GetActiveScene().Name == GameNames.Garage, 5f));
         _runner.Step(3);
         Assert.Equal(before, StoredMoney());
-        Assert.Equal(0, marks.driftPointsForTheSession);
         Assert.False(Named(GameNames.DriftResultPanel).ActiveSelf, "no last drive to show");
+    }
+
+    /// <summary>The restart button while the car is still rolling, and the driver already off the keys: the landing scores nothing.</summary>
+    [Theory]
+    [InlineData(GameNames.Desert)]
+    [InlineData(GameNames.TheTrack)]
+    [InlineData(GameNames.Airfield)]
+    public void ARestartAfterADriveScoresNothingForTheLanding(string map)
+    {
+        OpenGarage();
+        Click(Named("Map " + map));
+        Assert.True(_runner.RunUntil(() => SceneManager.GetActiveScene().Name == map, 5f));
+        _runner.Advance(1f);
+        _runner.Input.PressKey(KeyCode.UpArrow);
+        _runner.Advance(3f);
+        _runner.Input.ReleaseKey(KeyCode.UpArrow);
+        // Coasting long enough for whatever the launch scored to be banked.
+        _runner.Advance(3f);
+        var marks = GameObject.FindObjectOfType<DriftGarage.Driving.Torq_Skidmarks>()!;
+        Assert.Equal(0, marks.DriftCheck);
+        var money = StoredMoney();
+        var points = marks.driftPointsForTheSession;
+
+        Click(Named(MapKit.RestartName));
+        _runner.Advance(4f);
+        Assert.Equal(0, marks.DriftCheck);
+        Assert.Equal(points, marks.driftPointsForTheSession);
+        Assert.Equal(money, StoredMoney());
     }
 
     [Fact]

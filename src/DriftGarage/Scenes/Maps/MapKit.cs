@@ -179,6 +179,7 @@ public static class MapKit
             body.AngularVelocity = Vector3.Zero;
         }
 
+        GameObject.FindObjectOfType<Torq_Skidmarks>()?.CarSetDown(car.GameObject.GetComponent<VehicleController>());
         GameObject.Find(GameNames.TorqCamera)?.GetComponent<VehicleCamera>()?.ResetCamera();
     }
 
