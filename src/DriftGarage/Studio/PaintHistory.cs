@@ -168,14 +168,14 @@ public sealed class PaintHistory : Behaviour
             CloseStep();
         }
 
-        if (!Input.GetKey(KeyCode.LeftControl) && !Input.GetKey(KeyCode.RightControl))
+        if (!IsDownThisFrame(KeyCode.LeftControl) && !IsDownThisFrame(KeyCode.RightControl))
         {
             return;
         }
 
         if (Input.GetKeyDown(KeyCode.Z))
         {
-            if (Input.GetKey(KeyCode.LeftShift) || Input.GetKey(KeyCode.RightShift))
+            if (IsDownThisFrame(KeyCode.LeftShift) || IsDownThisFrame(KeyCode.RightShift))
             {
                 Redo();
             }
@@ -209,4 +209,7 @@ public sealed class PaintHistory : Behaviour
             redo.Interactable = _redo.Count > 0;
         }
     }
+
+    // A quick chord can go down and up between two frames; its press still counts.
+    private static bool IsDownThisFrame(KeyCode key) => Input.GetKey(key) || Input.GetKeyDown(key);
 }

@@ -108,5 +108,24 @@ internal sealed class LiveryStudio : IDisposable
         Garage.Runner.Step();
     }
 
+    /// <summary>The whole chord goes down and up between two frames, as a fast tap does.</summary>
+    public void QuickChord(KeyCode key, params KeyCode[] modifiers)
+    {
+        foreach (var modifier in modifiers)
+        {
+            Garage.Input.PressKey(modifier);
+        }
+
+        Garage.Input.PressKey(key);
+        Garage.Input.ReleaseKey(key);
+        foreach (var modifier in modifiers)
+        {
+            Garage.Input.ReleaseKey(modifier);
+        }
+
+        Garage.Runner.Step();
+        Garage.Runner.Step();
+    }
+
     public void Dispose() => Garage.Dispose();
 }

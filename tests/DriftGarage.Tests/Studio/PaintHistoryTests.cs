@@ -15,6 +15,7 @@ public sealed class PaintHistoryTests : IDisposable
         Buttons,
         CtrlZAndCtrlY,
         CtrlZAndCtrlShiftZ,
+        QuickCtrlZAndCtrlShiftZ,
     }
 
     public void Dispose() => _studio.Dispose();
@@ -23,6 +24,7 @@ public sealed class PaintHistoryTests : IDisposable
     [InlineData(Way.Buttons)]
     [InlineData(Way.CtrlZAndCtrlY)]
     [InlineData(Way.CtrlZAndCtrlShiftZ)]
+    [InlineData(Way.QuickCtrlZAndCtrlShiftZ)]
     public void ThreeStrokesUndoTwiceRedoOnceAndANewStrokeDropsTheRedo(Way way)
     {
         _studio.OpenStudio();
@@ -213,6 +215,10 @@ public sealed class PaintHistoryTests : IDisposable
         {
             _studio.Garage.Click(GarageLiveryPanel.UndoName);
         }
+        else if (way == Way.QuickCtrlZAndCtrlShiftZ)
+        {
+            _studio.QuickChord(KeyCode.Z, KeyCode.LeftControl);
+        }
         else
         {
             _studio.Chord(KeyCode.Z, KeyCode.LeftControl);
@@ -228,6 +234,9 @@ public sealed class PaintHistoryTests : IDisposable
                 break;
             case Way.CtrlZAndCtrlY:
                 _studio.Chord(KeyCode.Y, KeyCode.RightControl);
+                break;
+            case Way.QuickCtrlZAndCtrlShiftZ:
+                _studio.QuickChord(KeyCode.Z, KeyCode.LeftControl, KeyCode.LeftShift);
                 break;
             default:
                 _studio.Chord(KeyCode.Z, KeyCode.LeftControl, KeyCode.LeftShift);
