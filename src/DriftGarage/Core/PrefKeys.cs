@@ -42,6 +42,33 @@ public static class PrefKeys
 
     public const string HighBitsSuffix = "_highBits";
 
+    /// <summary>Start of every driving record's key: "records." + car + "." + map + "." + what.</summary>
+    public const string RecordsPrefix = "records.";
+
+    /// <summary>Int: the most points one drift banked.</summary>
+    public const string BestDriftRecord = "best-drift";
+
+    /// <summary>Int: the most points one visit to the map banked.</summary>
+    public const string BestSessionRecord = "best-session";
+
+    /// <summary>Text, decimal 64-bit: every point banked there.</summary>
+    public const string TotalDriftRecord = "total-drift";
+
+    /// <summary>Float: metres driven there.</summary>
+    public const string DistanceRecord = "distance";
+
+    /// <summary>Float, followed by "." + the run's name: the fastest finish within the limit, in seconds.</summary>
+    public const string BestTimeRecord = "best-time";
+
+    /// <summary>Text (Base64), followed by "." + the run's name: the poses of that fastest finish.</summary>
+    public const string GhostRecord = "ghost";
+
+    /// <summary>The key of record <paramref name="what"/> of the car object <paramref name="carName"/> on <paramref name="map"/>.</summary>
+    public static string Record(string carName, string map, string what) => RecordsPrefix + carName + "." + map + "." + what;
+
+    /// <summary>The key of a per-run record (<see cref="BestTimeRecord"/>, <see cref="GhostRecord"/>) of one run on the map.</summary>
+    public static string RunRecord(string carName, string map, string what, string run) => Record(carName, map, what) + "." + run;
+
     /// <summary>The light-colour key of the car object named <paramref name="carName"/>.</summary>
     public static string LightColor(string carName) => carName + LightColorSuffix;
 

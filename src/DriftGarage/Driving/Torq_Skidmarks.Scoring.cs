@@ -1,5 +1,6 @@
 using System.Collections;
 using DriftGarage.Core;
+using DriftGarage.Missions;
 using DriftGarage.Platform.Engine;
 using DriftGarage.Platform.Rendering;
 using DriftGarage.Platform.Storage;
@@ -68,6 +69,7 @@ public sealed partial class Torq_Skidmarks
         }
 
         _lastBankingProblem = null;
+        var banked = DriftCheck;
         averageDriftPoints = MoneyMath.AddTotal(averageDriftPoints, DriftCheck);
         driftPointsForTheSession = MoneyMath.Saturate((long)driftPointsForTheSession + DriftCheck);
         DriftCheck = 0;
@@ -83,6 +85,11 @@ public sealed partial class Torq_Skidmarks
 
         DriftLabel.Text = "0";
         DriftLabel.Enabled = false;
+        if (banked > 0)
+        {
+            // The map's records (none in a scene without a map HUD).
+            GameObject.FindObjectOfType<MapRecords>()?.DriftBanked(banked, driftPointsForTheSession);
+        }
     }
 
     /// <summary>

@@ -79,6 +79,21 @@ public sealed class CheckPointManager : Behaviour
 
     private readonly TimeTextCache _timerTexts = new(TimeFormat);
 
+    /// <summary>A run has started (the first gate is lit, the clock runs from <see cref="StartTime"/>).</summary>
+    public event Action? RunStarted;
+
+    /// <summary>Gate number (from 0) was passed, the last one included.</summary>
+    public event Action<int>? GatePassed;
+
+    /// <summary>The run was finished in <see cref="EndTime"/>, paid or not.</summary>
+    public event Action? RunFinished;
+
+    /// <summary>The run in progress was given up.</summary>
+    public event Action? RunAbandoned;
+
+    /// <summary>Seconds since the run in progress started, by the same clock as <see cref="EndTime"/>.</summary>
+    public float Elapsed => Now - StartTime;
+
     /// <summary>The gate to drive through next, or null when none is lit (no run in progress).</summary>
     public Transform? LitGate
     {
@@ -154,6 +169,7 @@ public sealed class CheckPointManager : Behaviour
         timer = MaxTime;
         isTimerOn = true;
         SetActive(Timer, true);
+        RunStarted?.Invoke();
     }
 
     /// <summary>The lit checkpoint was passed: light the next one, or finish the run after the last.</summary>
@@ -161,6 +177,11 @@ public sealed class CheckPointManager : Behaviour
     {
         i++;
         var points = Points ?? [];
+        if (i <= points.Length)
+        {
+            GatePassed?.Invoke(i - 1);
+        }
+
         if (i == points.Length)
         {
             SetActive(Results, true);
@@ -216,6 +237,7 @@ public sealed class CheckPointManager : Behaviour
         SetZoneCollider(true);
         SetActive(SpeedChekpoints, true);
         Log.Info($"Checkpoint run '{GameObject.Name}' abandoned; nothing paid.");
+        RunAbandoned?.Invoke();
         return true;
     }
 
@@ -289,6 +311,8 @@ public sealed class CheckPointManager : Behaviour
         {
             timeLabel.Text = EndTime.ToString(TimeFormat, CultureInfo.CurrentCulture);
         }
+
+        RunFinished?.Invoke();
 
         var reward = RewardFor(EndTime, MaxTime);
         if (Cash != null)

@@ -99,6 +99,7 @@ public static class CheckpointRunBuilder
         }
 
         CheckpointHud.TimeUpNotice(timer, timerLabel, manager);
+        CheckpointGhost.Create(manager, canvas, layout.Name);
         BuildArrow(zone.Transform, manager, layout);
         return manager;
     }

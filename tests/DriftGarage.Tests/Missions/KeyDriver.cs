@@ -91,6 +91,18 @@ internal sealed class KeyDriver(HeadlessRunner runner)
         Release();
     }
 
+    /// <summary>A short slide: up to speed, then handbrake and right lock for <paramref name="frames"/> frames.</summary>
+    public void Flick(float speed, int frames)
+    {
+        var car = Car;
+        Hold(KeyCode.UpArrow, true);
+        Until(() => car.Speed > speed, 10f);
+        Hold(KeyCode.Space, true);
+        Hold(KeyCode.RightArrow, true);
+        runner.Step(frames);
+        Release();
+    }
+
     private bool Reached(Vector3 goal, float cruise, float within)
     {
         var car = Car;

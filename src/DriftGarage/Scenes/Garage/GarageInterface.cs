@@ -138,6 +138,7 @@ internal sealed class GarageInterface
         ui.BuildPurchaseConfirm(root);
         ui.BuildSettings(root);
         ui._moreGamesPanel = MoreGamesPanel.Build(root, CatalogueAddress.Current);
+        RecordsPanel.Build(hud.Transform, root, holder.Transform);
         ui.BuildPaintStudio(root);
         ui.BuildLoading(root);
         return ui;

@@ -108,6 +108,8 @@ public static class MapKit
         var changer = hud.GameObject.AddComponent<SceneChanger>();
         DriftHud.Create(root);
         BuildMoney(hud.GameObject, root);
+        RecordBanner.Create(root);
+        hud.GameObject.AddComponent<MapRecords>();
         var minimap = BuildMinimap(root, frame);
 
         var pauseCanvas = UiFactory.CreateCanvas(PauseCanvasName, sortingOrder: 40);
