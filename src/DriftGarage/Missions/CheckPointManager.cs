@@ -189,7 +189,9 @@ public sealed class CheckPointManager : Behaviour
             SetZoneCollider(true);
 
             // Without a payment the rest of the finish stays undone: the results are already up.
-            if (!TryShowResults())
+            var paid = TryShowResults();
+            RunFinished?.Invoke();
+            if (!paid)
             {
                 return;
             }
@@ -312,7 +314,6 @@ public sealed class CheckPointManager : Behaviour
             timeLabel.Text = EndTime.ToString(TimeFormat, CultureInfo.CurrentCulture);
         }
 
-        RunFinished?.Invoke();
 
         var reward = RewardFor(EndTime, MaxTime);
         if (Cash != null)

@@ -45,6 +45,8 @@ public sealed class CheckpointGhost : Behaviour
     private int _count;
     private float _nextSample;
     private bool _recording;
+    private bool _finishing;
+    private bool _storeGhost;
 
     private Transform? _car;
     private string _carName = "";
@@ -122,6 +124,12 @@ public sealed class CheckpointGhost : Behaviour
             return;
         }
 
+        if (_finishing)
+        {
+            FinishAttempt(Run);
+            return;
+        }
+
         if (!Run.InProgress || _car == null || _car.GameObject.IsDestroyed)
         {
             StopAttempt();
@@ -173,11 +181,11 @@ public sealed class CheckpointGhost : Behaviour
         }
 
         Array.Fill(_gateTimes, float.NaN);
+        // The first pose is taken on the next frame: inside the physics step that starts the run
+        // the car's transform is a step behind its body.
         _count = 0;
         _nextSample = 0f;
         _recording = true;
-        Sample(run.Elapsed);
-        _nextSample = SampleInterval;
 
         _ghost = LoadGhost(run, map);
         _cursor = 0;
@@ -224,21 +232,29 @@ public sealed class CheckpointGhost : Behaviour
             return;
         }
 
-        // The finish itself is the last pose.
-        if (_count < _times.Length)
-        {
-            _times[_count] = MathF.Max(run.EndTime, _count > 0 ? _times[_count - 1] : 0f);
-            _positions[_count] = _car.Position;
-            _rotations[_count] = _car.Rotation;
-            _count++;
-        }
-
         var within = run.EndTime <= run.MaxTime;
         var outcome = within ? _records.OfferTime(run.GameObject.Name, run.EndTime) : RecordOutcome.Kept;
         if (outcome != RecordOutcome.Kept)
         {
-            StoreGhost(run);
             RecordBanner.Current?.Announce(RecordText.TimeBanner(outcome, run.EndTime));
+        }
+
+        // The last pose is taken on the next frame, by the same clock as the others (inside the
+        // step the transform is a step behind); the ghost is stored then.
+        _storeGhost = outcome != RecordOutcome.Kept;
+        _finishing = true;
+    }
+
+    private void FinishAttempt(CheckPointManager run)
+    {
+        if (_car != null && !_car.GameObject.IsDestroyed)
+        {
+            Sample(run.Elapsed);
+        }
+
+        if (_storeGhost)
+        {
+            StoreGhost(run);
         }
 
         StopAttempt();
@@ -249,6 +265,8 @@ public sealed class CheckpointGhost : Behaviour
     private void StopAttempt()
     {
         _recording = false;
+        _finishing = false;
+        _storeGhost = false;
         if (_ghostObject != null && _ghostObject.ActiveSelf)
         {
             _ghostObject.SetActive(false);

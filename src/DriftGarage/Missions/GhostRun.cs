@@ -26,6 +26,9 @@ public sealed class GhostRun
 
     private const int SampleBytes = 4 + (3 * 2) + (4 * 2);
 
+    // The lower and upper corner of the positions' box.
+    private const int BoundsBytes = 6 * 4;
+
     private GhostRun(string carName, float runTime, float[] gateTimes, float[] times, Vector3[] positions, Quaternion[] rotations)
     {
         CarName = carName;
@@ -77,7 +80,7 @@ public sealed class GhostRun
     {
         var name = Encoding.UTF8.GetBytes(CarName);
         var count = Count;
-        var block = new byte[HeaderBytes(name.Length, GateTimes.Count) + (count * SampleBytes)];
+        var block = new byte[HeaderBytes(name.Length, GateTimes.Count) + BoundsBytes + (count * SampleBytes)];
         var span = block.AsSpan();
         var at = 0;
         span[at++] = Version;
@@ -198,7 +201,7 @@ public sealed class GhostRun
             return false;
         }
 
-        var expected = at + (6 * 4) + (count * SampleBytes);
+        var expected = at + BoundsBytes + (count * SampleBytes);
         if (span.Length != expected)
         {
             problem = span.Length < expected
