@@ -52,7 +52,7 @@ public sealed class RecordsPanel : Behaviour
         var rows = RowTitles.Count + runRows;
         var columnWidth = maps.Length > 3 ? 300f : 360f;
         var width = 420f + (Math.Max(1, maps.Length) * columnWidth);
-        var height = 260f + (rows * rowHeight);
+        var height = 310f + (rows * rowHeight);
         var card = UiFactory.CreatePanel(t, "Card", new Vector2(width, height));
         card.Color = new Color(0.08f, 0.09f, 0.12f, 0.97f);
         var top = height * 0.5f;
@@ -92,7 +92,7 @@ public sealed class RecordsPanel : Behaviour
             label.Color = UiTheme.TextMuted;
         }
 
-        var close = UiFactory.CreateButton(t, CloseButtonName, "CLOSE", new Vector2(300f, 90f), new Vector2(0f, -top + 70f), fontSize: 36);
+        var close = UiFactory.CreateButton(t, CloseButtonName, "CLOSE", new Vector2(300f, 90f), new Vector2(0f, -top + 64f), fontSize: 36);
         close.GetComponent<Image>()!.Color = UiTheme.PanelRaised;
 
         var panel = dim.GameObject.AddComponent<RecordsPanel>(p =>
@@ -132,8 +132,8 @@ public sealed class RecordsPanel : Behaviour
             var records = new DriveRecords(car.Name, Maps[m]);
             Set(0, m, records.BestDrift is { } drift ? RecordText.Points(drift) : None);
             Set(1, m, records.BestSession is { } session ? RecordText.Points(session) : None);
-            Set(2, m, records.TotalDrift is { } total ? RecordText.Points(total) : None);
-            Set(3, m, records.Distance is { } metres ? RecordText.Distance(metres, units) : None);
+            Set(2, m, records.TotalDrift is { } total and > 0 ? RecordText.Points(total) : None);
+            Set(3, m, records.Distance is { } metres and > 0f ? RecordText.Distance(metres, units) : None);
             var runs = MapRuns.For(Maps[m]);
             for (var r = RowTitles.Count; r < Cells.GetLength(0); r++)
             {

@@ -26,7 +26,7 @@ public sealed class CheckpointGhost : Behaviour
     public const float GapSeconds = 2.5f;
 
     /// <summary>The ghost's see-through tint.</summary>
-    public static readonly Color GhostColor = new(0.6f, 0.85f, 1f, 0.38f);
+    public static readonly Color GhostColor = new(0.65f, 0.9f, 1f, 0.5f);
 
     private const float SampleInterval = 1f / GhostRun.SampleRate;
 

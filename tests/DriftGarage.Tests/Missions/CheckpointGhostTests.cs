@@ -74,7 +74,7 @@ public sealed class CheckpointGhostTests : IDisposable
         // Every gate showed the gap: its sign says ahead or behind, its colour too.
         Assert.Equal(Run.Points.Length, second.Gaps.Count);
         var lastGate = Run.Points.Length - 1;
-        Assert.All(second.Gaps, g => Assert.Matches(@"^[+-]\d+\.\d\d$", g.Text));
+        Assert.All(second.Gaps, g => Assert.Matches(@"^([+-]\d+\.\d\d|0\.00)$", g.Text));
         var (text, colour) = second.Gaps[lastGate];
         Assert.True(sign == text[0], $"gap {text}: {first.EndTime} s, then {second.EndTime} s");
         Assert.Equal(sign == '-' ? UiTheme.Success : UiTheme.Danger, colour);

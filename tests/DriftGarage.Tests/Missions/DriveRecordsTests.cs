@@ -101,7 +101,7 @@ public sealed class DriveRecordsTests : IDisposable
         Assert.Equal(RecordText.Distance(distance, SpeedUnits.Kmh), Cell(GameNames.Desert, 3).Text);
         Assert.EndsWith(" km", Cell(GameNames.Desert, 3).Text, StringComparison.Ordinal);
         Assert.Equal(RecordsPanel.None, Cell(GameNames.Desert, RecordsPanel.RowTitles.Count).Text); // no run driven
-        Assert.Equal(RecordsPanel.None, Cell(GameNames.TheTrack, 0).Text);
+        Assert.All(Enumerable.Range(0, RecordsPanel.RowTitles.Count + 1), row => Assert.Equal(RecordsPanel.None, Cell(GameNames.TheTrack, row).Text)); // never driven there
 
         // In miles once the player drives in miles.
         _driver.Click(Named(RecordsPanel.CloseButtonName));
