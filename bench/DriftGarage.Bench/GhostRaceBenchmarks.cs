@@ -1,0 +1,69 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using DriftGarage.Core;
+using DriftGarage.Development;
+using DriftGarage.Missions;
+using DriftGarage.Platform.Engine;
+using DriftGarage.Platform.Storage;
+using DriftGarage.Platform.Vehicle;
+using DriftGarage.Scenes;
+
+namespace DriftGarage.Bench;
+
+/// <summary>
+/// One 60 Hz frame of Desert while its checkpoint run is driven against a stored ghost: the
+/// car's pose sampled for its own ghost, the ghost car placed between two stored poses, the
+/// records counting the distance. Goal: 0 bytes a frame.
+/// </summary>
+[MemoryDiagnoser]
+[MedianColumn]
+public class GhostRaceBenchmarks
+{
+    private HeadlessRunner _runner = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        Log.ConsoleEnabled = false;
+        _runner = new HeadlessRunner(1f / 60f);
+        GameScenes.Register(_runner.Scenes);
+        MapShortcut.LoadFirstScene(_runner.Engine, GameNames.Desert);
+        _runner.Step(240);
+        var run = GameObject.FindObjectOfType<CheckPointManager>() ?? throw new InvalidOperationException("Desert has no run");
+        var car = GameObject.Find(GameNames.PlaceForCar)?.GetComponentInChildren<VehicleController>()
+            ?? throw new InvalidOperationException("no car reached Desert");
+
+        // A minute-long ghost circling the start zone.
+        var count = GhostRun.MaxSamples(run.MaxTime) - 2;
+        var times = new float[count];
+        var positions = new Vector3[count];
+        var rotations = new Quaternion[count];
+        for (var i = 0; i < count; i++)
+        {
+            times[i] = i / GhostRun.SampleRate;
+            var angle = times[i] * 0.3f;
+            positions[i] = run.Transform.Position + new Vector3(MathF.Cos(angle) * 30f, 0f, MathF.Sin(angle) * 30f);
+            rotations[i] = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -angle);
+        }
+
+        var gates = Enumerable.Range(1, run.Points.Length).Select(g => g * 5f).ToArray();
+        var ghost = GhostRun.From(car.GameObject.Name, count / GhostRun.SampleRate, gates, times, positions, rotations, count)!;
+        Prefs.SetString(PrefKeys.RunRecord(car.GameObject.Name, GameNames.Desert, PrefKeys.GhostRecord, run.GameObject.Name), ghost.Encode());
+
+        car.Transform.SetPositionAndRotation(run.Transform.Position + Vector3.UnitY, Quaternion.Identity);
+        car.ResetCar();
+        car.AiDriven = true;
+        car.SetAiInput(throttle: 0.3f, brake: 0f, steer: 0.6f, handbrake: false);
+        _runner.Step(120);
+        if (!run.InProgress)
+        {
+            throw new InvalidOperationException("the run did not start");
+        }
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => _runner.Dispose();
+
+    [Benchmark]
+    public void Frame() => _runner.Engine.Tick(1f / 60f);
+}
