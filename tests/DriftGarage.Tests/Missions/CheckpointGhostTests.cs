@@ -19,7 +19,7 @@ namespace DriftGarage.Tests.Missions;
 /// </summary>
 public sealed class CheckpointGhostTests : IDisposable
 {
-    private const float FirstCruise = 70f;
+    private const float FirstCruise = 50f;
 
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "drift-garage-ghost-" + Guid.NewGuid().ToString("N"));
     private HeadlessRunner _runner;
@@ -47,8 +47,8 @@ public sealed class CheckpointGhostTests : IDisposable
     private static string GhostKey => PrefKeys.RunRecord(Car.GameObject.Name, GameNames.Desert, PrefKeys.GhostRecord, Run.GameObject.Name);
 
     [Theory]
-    [InlineData(45f, '+')]
-    [InlineData(76f, '-')]
+    [InlineData(40f, '+')]
+    [InlineData(62f, '-')]
     public void TheGhostOfTheBestRunDrivesItsPathAfterARestart_AndEachGateShowsTheGap(float secondCruise, char sign)
     {
         // First run: no ghost yet; the finish is the first record and is kept with its poses.
@@ -243,6 +243,23 @@ public sealed class CheckpointGhostTests : IDisposable
         Assert.True(finished, $"the run did not finish; it reached gate {run.i}");
         Assert.True(run.EndTime < run.MaxTime, $"{run.EndTime} s is over the limit at {cruise} km/h");
         result.EndTime = run.EndTime;
+
+        // Parked, while the banner works through what the drive announced (drifts come first).
+        var car = Car;
+        car.GetComponent<CourseDriver>()!.Enabled = false;
+        car.SetAiInput(0f, 1f, 0f, true);
+        _runner.RunUntil(
+            () =>
+            {
+                var banner = GameObject.FindObjectOfType<RecordBanner>()?.Showing;
+                if (banner != null && !result.Banners.Contains(banner))
+                {
+                    result.Banners.Add(banner);
+                }
+
+                return false;
+            },
+            RecordBanner.ShowSeconds * 5f);
         return result;
     }
 
