@@ -114,6 +114,49 @@ public sealed class DriveRecordsTests : IDisposable
         Assert.EndsWith(" mi", Cell(GameNames.Desert, 3).Text, StringComparison.Ordinal);
     }
 
+    public static TheoryData<string, string, string> UnreadableRecords => new()
+    {
+        { PrefKeys.BestDriftRecord, "text", "a whole number of points" },
+        { PrefKeys.BestDriftRecord, "-3", "a whole number of points" },
+        { PrefKeys.TotalDriftRecord, "12x", "a whole number of points" },
+        { PrefKeys.DistanceRecord, "text", "a distance in metres" },
+        { PrefKeys.DistanceRecord, "-1", "a distance in metres" },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnreadableRecords))]
+    public void AStoredRecordThatCannotBeReadIsLoggedAndLeftAsItIs_TheOthersStillCount(string what, string value, string expected)
+    {
+        _runner.LoadScene(GameNames.Garage);
+        _runner.Step(3);
+        var watch = OutToDesert();
+        var key = PrefKeys.Record(Car.GameObject.Name, GameNames.Desert, what);
+
+        // Text where a number belongs, or a number out of range, as a hand-edited save may hold.
+        var numeric = what != PrefKeys.TotalDriftRecord && value != "text";
+        Action write = (what, numeric) switch
+        {
+            (PrefKeys.DistanceRecord, true) => () => Prefs.SetFloat(key, float.Parse(value, CultureInfo.InvariantCulture)),
+            (_, true) => () => Prefs.SetInt(key, int.Parse(value, CultureInfo.InvariantCulture)),
+            _ => () => Prefs.SetString(key, value),
+        };
+        write();
+        var before = Prefs.GetString(key) + Prefs.GetInt(key, 7).ToString(CultureInfo.InvariantCulture) + Prefs.GetFloat(key, 7f).ToString(CultureInfo.InvariantCulture);
+
+        using var log = Log.Capture();
+        Bank(() => _driver.Flick(50f, 40));
+        Assert.Contains($"Records: the stored {key} is not {expected}; it is left as it is and not updated.", log.Messages);
+        Assert.Equal(before, Prefs.GetString(key) + Prefs.GetInt(key, 7).ToString(CultureInfo.InvariantCulture) + Prefs.GetFloat(key, 7f).ToString(CultureInfo.InvariantCulture));
+        var records = new DriveRecords(Car.GameObject.Name, GameNames.Desert);
+        Assert.Equal(watch.Banks.Sum(), records.BestSession);
+        if (what != PrefKeys.BestDriftRecord)
+        {
+            Assert.Equal(watch.Banks.Max(), records.BestDrift);
+        }
+
+        _driver.Release();
+    }
+
     private DriveWatch OutToDesert()
     {
         var result = GameEngine.Current.AllObjects.FirstOrDefault(o => o.Name == GameNames.DriftResultPanel && o.ActiveInHierarchy);
