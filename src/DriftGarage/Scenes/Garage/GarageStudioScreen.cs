@@ -55,7 +55,7 @@ public sealed class GarageStudioScreen
         var bar = UiFactory.CreatePanel(studio, "StudioBar", new Vector2(1240f, 110f), new Vector2(0f, -20f), Top);
         var title = UiFactory.CreateLabel(bar.Transform, "Title", "PAINT STUDIO", new Vector2(420f, 56f), UiTheme.HeadingSize, new Vector2(28f, 14f), new Vector2(0f, 0.5f), TextAnchor.MiddleLeft);
         title.Bold = true;
-        var hint = UiFactory.CreateLabel(bar.Transform, "Hint", "Left drag paints · right drag, camera keys or the stick turn · wheel zooms", new Vector2(640f, 32f), 20, new Vector2(28f, -28f), new Vector2(0f, 0.5f), TextAnchor.MiddleLeft);
+        var hint = UiFactory.CreateLabel(bar.Transform, "Hint", "Left drag paints · right drag or camera keys turn · wheel zooms", new Vector2(640f, 32f), 20, new Vector2(28f, -28f), new Vector2(0f, 0.5f), TextAnchor.MiddleLeft);
         hint.Color = UiTheme.TextMuted;
         _apply = UiFactory.CreateButton(bar.Transform, "ApplyColor", "SAVE PAINT · " + Cost.FormatPrice(ColorPickerUI.ApplyPrice).Trim(), new Vector2(300f, 80f), new Vector2(-260f, 0f), new Vector2(1f, 0.5f), fontSize: 24);
         _apply.GetComponent<Image>()!.Color = UiTheme.PanelRaised;
