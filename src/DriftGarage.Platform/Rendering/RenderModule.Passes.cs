@@ -247,52 +247,55 @@ public sealed partial class RenderModule
         Rlgl.EnableTexture(id);
     }
 
-    /// <summary>Forgets the cached GL state, after code that changes it directly.</summary>
     /// <summary>
     /// Sets a per-draw uniform of the lit program unless it already holds that value: draws in a
     /// row mostly share their material, and a program keeps its uniforms between uses.
     /// </summary>
     private void SetLit(int slot, int location, Vector4 value)
     {
-        var bit = 1 << slot;
-        if ((_litKnown & bit) != 0 && _litValues[slot] == value)
+        if (LitHolds(slot, value))
         {
             return;
         }
 
-        _litValues[slot] = value;
-        _litKnown |= bit;
         ShaderProgram.Set(location, value);
     }
 
     private void SetLit(int slot, int location, Vector2 value)
     {
-        var bit = 1 << slot;
-        var packed = new Vector4(value, 0f, 0f);
-        if ((_litKnown & bit) != 0 && _litValues[slot] == packed)
+        if (LitHolds(slot, new Vector4(value, 0f, 0f)))
         {
             return;
         }
 
-        _litValues[slot] = packed;
-        _litKnown |= bit;
         ShaderProgram.Set(location, value);
     }
 
     private void SetLit(int slot, int location, float value)
     {
-        var bit = 1 << slot;
-        var packed = new Vector4(value, 0f, 0f, 0f);
-        if ((_litKnown & bit) != 0 && _litValues[slot] == packed)
+        if (LitHolds(slot, new Vector4(value, 0f, 0f, 0f)))
         {
             return;
         }
 
-        _litValues[slot] = packed;
-        _litKnown |= bit;
         ShaderProgram.Set(location, value);
     }
 
+    /// <summary>True when the slot already holds <paramref name="packed"/>; otherwise records it as the value about to be set.</summary>
+    private bool LitHolds(int slot, Vector4 packed)
+    {
+        var bit = 1 << slot;
+        if ((_litKnown & bit) != 0 && _litValues[slot] == packed)
+        {
+            return true;
+        }
+
+        _litValues[slot] = packed;
+        _litKnown |= bit;
+        return false;
+    }
+
+    /// <summary>Forgets the cached GL state, after code that changes it directly.</summary>
     private void ForgetState()
     {
         _cullState = -1;
