@@ -44,14 +44,7 @@ internal sealed class UiBatchPainter : IUiPainter
     private static float ScreenHeight => Screen.Height;
 
     /// <summary>Starts a frame's batch at the front of the buffers.</summary>
-    public void BeginFrame()
-    {
-        Flush();
-        _vertexCount = 0;
-        _indexCount = 0;
-        _uploadedVertices = 0;
-        _drawnIndices = 0;
-    }
+    public void BeginFrame() => Restart();
 
     /// <summary>Draws what is batched, ends any clip left open and forgets the atlas shapes were using.</summary>
     public void Reset()
@@ -282,16 +275,22 @@ internal sealed class UiBatchPainter : IUiPainter
         _target.Clip(x, y, w, h);
     }
 
+    /// <summary>Draws what is batched and starts again at the front of the buffers.</summary>
+    private void Restart()
+    {
+        Flush();
+        _vertexCount = 0;
+        _indexCount = 0;
+        _uploadedVertices = 0;
+        _drawnIndices = 0;
+    }
+
     /// <summary>Makes room for a shape, drawing a full batch first so its indices stay 16-bit.</summary>
     private void Reserve(int vertices, int indices)
     {
         if (_vertexCount + vertices > MaxVertices || _indexCount + indices > MaxIndices)
         {
-            Flush();
-            _vertexCount = 0;
-            _indexCount = 0;
-            _uploadedVertices = 0;
-            _drawnIndices = 0;
+            Restart();
         }
 
         if (_vertexCount + vertices > _vertices.Length)
