@@ -41,16 +41,7 @@ internal sealed unsafe class FontAtlas : IGlyphAdvances
             _advance[i] = (glyph.AdvanceX == 0 ? rec.Width : glyph.AdvanceX) + extraSpacing;
             _source[i] = new Rectangle(rec.X - padding, rec.Y - padding, rec.Width + (2 * padding), rec.Height + (2 * padding));
             _offset[i] = new Vector2(glyph.OffsetX - padding, glyph.OffsetY - padding);
-            var cp = glyph.Value;
-            if (cp is >= 0 and < DirectRange)
-            {
-                _direct[cp] = (short)(i + 1);
-            }
-            else
-            {
-                _extra ??= new Dictionary<int, int>();
-                _extra[cp] = i;
-            }
+            Map(glyph.Value, i, ref _extra);
         }
 
         _fallback = FallbackIndex();
@@ -70,16 +61,7 @@ internal sealed unsafe class FontAtlas : IGlyphAdvances
         _offset = offsets[..count].ToArray();
         for (var i = 0; i < count; i++)
         {
-            var cp = codepoints[i];
-            if (cp is >= 0 and < DirectRange)
-            {
-                _direct[cp] = (short)(i + 1);
-            }
-            else
-            {
-                _extra ??= new Dictionary<int, int>();
-                _extra[cp] = i;
-            }
+            Map(codepoints[i], i, ref _extra);
         }
 
         _fallback = FallbackIndex();
@@ -132,6 +114,20 @@ internal sealed unsafe class FontAtlas : IGlyphAdvances
         var offset = _offset[i];
         dest = new Rectangle(x + (offset.X * scale), y + (offset.Y * scale), source.Width * scale, source.Height * scale);
         return true;
+    }
+
+    /// <summary>Files glyph <paramref name="index"/> under its code point: a table slot for the common ones, the dictionary for the rest.</summary>
+    private void Map(int codepoint, int index, ref Dictionary<int, int>? extra)
+    {
+        if (codepoint is >= 0 and < DirectRange)
+        {
+            _direct[codepoint] = (short)(index + 1);
+        }
+        else
+        {
+            extra ??= new Dictionary<int, int>();
+            extra[codepoint] = index;
+        }
     }
 
     private int FallbackIndex()
