@@ -345,7 +345,6 @@ internal static class Vello_ShapedStamp
         private void Normal(ref Vector<float> r, ref Vector<float> g, ref Vector<float> b, ref Vector<float> a, Vector<float> sr, Vector<float> sg, Vector<float> sa)
         {
             var two = new Vector<float>(2f);
-            var half = new Vector<float>(0.5f);
             var x = (r * two) - Vector<float>.One;
             var y = (g * two) - Vector<float>.One;
             var opacity = new Vector<float>(_opacity);
@@ -363,17 +362,7 @@ internal static class Vello_ShapedStamp
                 y += ((sg * two) - Vector<float>.One) * opacity;
             }
 
-            var zz = (Vector<float>.One - (x * x)) - (y * y);
-            var z = Vector.ConditionalSelect(Vector.GreaterThanOrEqual(zz, Vector<float>.Zero), Vector.SquareRoot(zz), Vector<float>.Zero);
-            var length = Vector.SquareRoot((x * x) + (y * y) + (z * z));
-            var keep = Vector.GreaterThan(length, new Vector<float>(0.00001f));
-            x = Vector.ConditionalSelect(keep, x / length, Vector<float>.Zero);
-            y = Vector.ConditionalSelect(keep, y / length, Vector<float>.Zero);
-            z = Vector.ConditionalSelect(keep, z / length, Vector<float>.Zero);
-            r = (x * half) + half;
-            g = (y * half) + half;
-            b = (z * half) + half;
-            a = r;
+            Vello_StampBlender.EncodeNormal(x, y, out r, out g, out b, out a);
         }
     }
 }

@@ -230,6 +230,24 @@ internal static class Vello_StampBlender
         return new Color(ex, (y * 0.5f) + 0.5f, (z * 0.5f) + 0.5f, ex);
     }
 
+    /// <summary>The lane-wise <see cref="EncodeNormal(float, float)"/>: the same floats in the same order.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static void EncodeNormal(Vector<float> x, Vector<float> y, out Vector<float> r, out Vector<float> g, out Vector<float> b, out Vector<float> a)
+    {
+        var half = new Vector<float>(0.5f);
+        var zz = (Vector<float>.One - (x * x)) - (y * y);
+        var z = Vector.ConditionalSelect(Vector.GreaterThanOrEqual(zz, Vector<float>.Zero), Vector.SquareRoot(zz), Vector<float>.Zero);
+        var length = Vector.SquareRoot((x * x) + (y * y) + (z * z));
+        var keep = Vector.GreaterThan(length, new Vector<float>(0.00001f));
+        x = Vector.ConditionalSelect(keep, x / length, Vector<float>.Zero);
+        y = Vector.ConditionalSelect(keep, y / length, Vector<float>.Zero);
+        z = Vector.ConditionalSelect(keep, z / length, Vector<float>.Zero);
+        r = (x * half) + half;
+        g = (y * half) + half;
+        b = (z * half) + half;
+        a = r;
+    }
+
     private static Color Tint(Color c, bool hasShape, Color shapeSample, bool hasDetail, Color detailSample)
     {
         if (hasShape)
@@ -661,20 +679,9 @@ internal static class Vello_StampBlender
         public void Blend(ref Vector<float> r, ref Vector<float> g, ref Vector<float> b, ref Vector<float> a, ref Vector<int> write)
         {
             var two = new Vector<float>(2f);
-            var half = new Vector<float>(0.5f);
             var x = ((r * two) - Vector<float>.One) + new Vector<float>(_dx);
             var y = ((g * two) - Vector<float>.One) + new Vector<float>(_dy);
-            var zz = (Vector<float>.One - (x * x)) - (y * y);
-            var z = Vector.ConditionalSelect(Vector.GreaterThanOrEqual(zz, Vector<float>.Zero), Vector.SquareRoot(zz), Vector<float>.Zero);
-            var length = Vector.SquareRoot((x * x) + (y * y) + (z * z));
-            var keep = Vector.GreaterThan(length, new Vector<float>(0.00001f));
-            x = Vector.ConditionalSelect(keep, x / length, Vector<float>.Zero);
-            y = Vector.ConditionalSelect(keep, y / length, Vector<float>.Zero);
-            z = Vector.ConditionalSelect(keep, z / length, Vector<float>.Zero);
-            r = (x * half) + half;
-            g = (y * half) + half;
-            b = (z * half) + half;
-            a = r;
+            EncodeNormal(x, y, out r, out g, out b, out a);
         }
 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
