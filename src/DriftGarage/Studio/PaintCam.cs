@@ -1,4 +1,5 @@
 using System.Numerics;
+using DriftGarage.Garage;
 using DriftGarage.Platform.Engine;
 using DriftGarage.Platform.UI;
 
@@ -35,7 +36,7 @@ public sealed class PaintCam : Behaviour
     /// <summary>Whether the mouse wheel zooms; the wheel over the interface never does.</summary>
     public bool WheelZoom = true;
 
-    public static float ClampAngle(float angle, float min, float max) => PaintOrbit.ClampAngle(angle, min, max);
+    public static float ClampAngle(float angle, float min, float max) => CameraRotate.ClampAngle(angle, min, max);
 
     public void CameraControlUpdate()
     {

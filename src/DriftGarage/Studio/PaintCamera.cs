@@ -1,4 +1,5 @@
 using System.Numerics;
+using DriftGarage.Garage;
 using DriftGarage.Platform.Engine;
 
 namespace DriftGarage.Studio;
@@ -24,7 +25,7 @@ public sealed class PaintCamera : Behaviour
     public GameObject? camObject;
     public float sensitivity = 1.5f;
 
-    public static float ClampAngle(float angle, float min, float max) => PaintOrbit.ClampAngle(angle, min, max);
+    public static float ClampAngle(float angle, float min, float max) => CameraRotate.ClampAngle(angle, min, max);
 
     public void CameraControlUpdate() => PaintOrbit.Step(
         ref yDeg,

@@ -1,4 +1,5 @@
 using System.Numerics;
+using DriftGarage.Garage;
 using DriftGarage.Platform.Engine;
 using DriftGarage.Platform.Input;
 
@@ -12,21 +13,6 @@ internal static class PaintOrbit
 
     /// <summary>Scene units of distance per notch of the mouse wheel.</summary>
     public const float ZoomPerNotch = 0.35f;
-
-    public static float ClampAngle(float angle, float min, float max)
-    {
-        if (angle < -360f)
-        {
-            angle += 360f;
-        }
-
-        if (angle > 360f)
-        {
-            angle -= 360f;
-        }
-
-        return Mathf.Clamp(angle, min, max);
-    }
 
     /// <summary>The desired distance after the wheel's notches this frame (the step clamps it).</summary>
     public static float Zoom(float desiredDistance)
@@ -50,7 +36,7 @@ internal static class PaintOrbit
         // The studio's own axes (its keys, stick and on-screen stick): the driving axes would add the driving keys.
         yDeg += Input.GetAxis(InputAxes.StudioVertical) * limits.Sensitivity;
         xDeg -= Input.GetAxis(InputAxes.StudioHorizontal) * limits.Sensitivity;
-        yDeg = ClampAngle(yDeg, limits.YMin, limits.YMax);
+        yDeg = CameraRotate.ClampAngle(yDeg, limits.YMin, limits.YMax);
         desiredRotation = Rotation.Euler(yDeg, xDeg, 0f);
         if (targetObject is null || !targetObject)
         {
