@@ -155,42 +155,12 @@ public sealed class InputBindings
     public float PadValue(InputAction action, IInputBackend input) => PadValue(_bindings[(int)action], input);
 
     /// <summary>The other action that already uses <paramref name="key"/>, or null.</summary>
-    public InputAction? KeyClash(InputAction action, KeyCode key)
-    {
-        if (key == KeyCode.None)
-        {
-            return null;
-        }
-
-        foreach (var other in _bindings)
-        {
-            if (other.Action != action && IsStudio(other.Action) == IsStudio(action) && Array.IndexOf(other.Keys, key) >= 0)
-            {
-                return other.Action;
-            }
-        }
-
-        return null;
-    }
+    public InputAction? KeyClash(InputAction action, KeyCode key) =>
+        key == KeyCode.None ? null : Clash(action, static b => b.Keys, key);
 
     /// <summary>The other action that already uses <paramref name="pad"/>, or null.</summary>
-    public InputAction? PadClash(InputAction action, PadInput pad)
-    {
-        if (pad.IsNone)
-        {
-            return null;
-        }
-
-        foreach (var other in _bindings)
-        {
-            if (other.Action != action && IsStudio(other.Action) == IsStudio(action) && Array.IndexOf(other.Pads, pad) >= 0)
-            {
-                return other.Action;
-            }
-        }
-
-        return null;
-    }
+    public InputAction? PadClash(InputAction action, PadInput pad) =>
+        pad.IsNone ? null : Clash(action, static b => b.Pads, pad);
 
     /// <summary>Binds <paramref name="key"/> to a slot; a clashing action loses that key (the player chose to move it).</summary>
     public void SetKey(InputAction action, int slot, KeyCode key)
@@ -292,6 +262,20 @@ public sealed class InputBindings
         }
 
         return value;
+    }
+
+    // Studio and driving actions are never live together, so only actions of the same group clash.
+    private InputAction? Clash<T>(InputAction action, Func<ActionBinding, T[]> slots, T value)
+    {
+        foreach (var other in _bindings)
+        {
+            if (other.Action != action && IsStudio(other.Action) == IsStudio(action) && Array.IndexOf(slots(other), value) >= 0)
+            {
+                return other.Action;
+            }
+        }
+
+        return null;
     }
 
     private static void Remove<T>(T[] slots, T value)
