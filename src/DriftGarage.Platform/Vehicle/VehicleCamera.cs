@@ -16,7 +16,6 @@ namespace DriftGarage.Platform.Vehicle;
 /// </summary>
 public sealed class VehicleCamera : Behaviour
 {
-    /// <summary>The garage frames the car closer: it is shown, not driven.</summary>
     /// <summary>The current mode; the game writes it (third person is 0).</summary>
     public VehicleCameraMode CameraMode = VehicleCameraMode.ThirdPerson;
 
