@@ -69,13 +69,7 @@ public sealed class VehicleCamera : Behaviour
     /// <summary>Next mode, in enum order (bound to C and to the dashboard's camera button).</summary>
     public void ChangeCamera()
     {
-        CameraMode = CameraMode switch
-        {
-            VehicleCameraMode.ThirdPerson => VehicleCameraMode.TopDown,
-            VehicleCameraMode.TopDown => VehicleCameraMode.Hood,
-            VehicleCameraMode.Hood => VehicleCameraMode.FixedPosition,
-            _ => VehicleCameraMode.ThirdPerson,
-        };
+        CameraMode = NextMode(CameraMode);
         if (SceneManager.GetActiveScene().Name != VehicleSettings.GarageScene)
         {
             GameEngine.Current.Settings.SetCameraMode(CameraMode);
@@ -84,6 +78,15 @@ public sealed class VehicleCamera : Behaviour
         _hasFixedSpot = false;
         ResetCamera();
     }
+
+    /// <summary>The mode after <paramref name="mode"/> in the cycle the camera key and the settings screen share.</summary>
+    public static VehicleCameraMode NextMode(VehicleCameraMode mode) => mode switch
+    {
+        VehicleCameraMode.ThirdPerson => VehicleCameraMode.TopDown,
+        VehicleCameraMode.TopDown => VehicleCameraMode.Hood,
+        VehicleCameraMode.Hood => VehicleCameraMode.FixedPosition,
+        _ => VehicleCameraMode.ThirdPerson,
+    };
 
     /// <summary>Drops the look-around and the smoothing and puts the camera where its mode wants it now.</summary>
     public void ResetCamera()

@@ -119,13 +119,7 @@ public sealed class SettingsScreen : Behaviour
         screen._camera = Choice(t, CameraName, "", new Vector2(190f, y), 590f, () =>
         {
             var s = GameEngine.Current.Settings;
-            s.SetCameraMode(s.CameraMode switch
-            {
-                VehicleCameraMode.ThirdPerson => VehicleCameraMode.TopDown,
-                VehicleCameraMode.TopDown => VehicleCameraMode.Hood,
-                VehicleCameraMode.Hood => VehicleCameraMode.FixedPosition,
-                _ => VehicleCameraMode.ThirdPerson,
-            });
+            s.SetCameraMode(VehicleCamera.NextMode(s.CameraMode));
             screen.Refresh();
         });
         y -= 72f;
