@@ -225,27 +225,7 @@ public static class AirfieldScene
     private static void BarredLink(Transform world)
     {
         // Barricades across the middle taxiway link, brought out at 0:30; the other links stay open.
-        var gate = new GameObject(LinkBlockerName);
-        gate.Transform.SetParent(world, worldPositionStays: false);
-        gate.Transform.SetPositionAndRotation(new Vector3(-42.5f, 0f, BarredLinkZ), Rotation.Euler(0f, 90f, 0f));
-        var barricades = new GameObject("Barricades");
-        barricades.Transform.SetParent(gate.Transform, worldPositionStays: false);
-        var material = MapKit.Plain("Barricade", Color.White);
-        for (var i = 0; i < 4; i++)
-        {
-            var piece = new GameObject("Barricade");
-            piece.Transform.SetParent(barricades.Transform, worldPositionStays: false);
-            piece.Transform.LocalPosition = new Vector3((i - 1.5f) * 4.1f, 0f, 0f);
-            piece.AddComponent<MeshFilter>(f => f.SharedMesh = MapPropMeshes.Barricade());
-            piece.AddComponent<MeshRenderer>(r => r.SharedMaterial = material);
-        }
-
-        barricades.AddComponent<BoxCollider>(c =>
-        {
-            c.Size = new Vector3(16.6f, 1.4f, 0.4f);
-            c.Center = new Vector3(0f, 0.7f, 0f);
-        });
-        gate.AddComponent<EnableOrDisalbeBlocker>();
+        MapKit.BarricadeGate(world, LinkBlockerName, new Vector3(-42.5f, 0f, BarredLinkZ), 90f, 4, 16.6f);
         MapKit.Sign(world, "LINK SHUTS\nAT 0-30", new Vector3(-30f, 0f, BarredLinkZ - 14f), new Color(0.8f, 0.15f, 0.1f, 1f), Color.White, 4f);
     }
 

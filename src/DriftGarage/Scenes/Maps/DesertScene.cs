@@ -274,29 +274,8 @@ public static class DesertScene
         }
 
         // The west gate: a barricade the blocker brings out 30 s after the start.
-        var gate = new GameObject(GateBlockerName);
-        gate.Transform.SetParent(world, worldPositionStays: false);
         var west = OasisCentre + new Vector3(-32f, 0f, 0f);
-        gate.Transform.Position = Ground(field, west);
-        gate.Transform.Rotation = Rotation.Euler(0f, 90f, 0f);
-        var barricades = new GameObject("Barricades");
-        barricades.Transform.SetParent(gate.Transform, worldPositionStays: false);
-        var barricadeMaterial = MapKit.Plain("Barricade", Color.White);
-        for (var i = -2; i <= 2; i++)
-        {
-            var piece = new GameObject("Barricade");
-            piece.Transform.SetParent(barricades.Transform, worldPositionStays: false);
-            piece.Transform.LocalPosition = new Vector3(i * 4.1f, 0f, 0f);
-            piece.AddComponent<MeshFilter>(f => f.SharedMesh = MapPropMeshes.Barricade());
-            piece.AddComponent<MeshRenderer>(r => r.SharedMaterial = barricadeMaterial);
-        }
-
-        barricades.AddComponent<BoxCollider>(c =>
-        {
-            c.Size = new Vector3(20.5f, 1.4f, 0.4f);
-            c.Center = new Vector3(0f, 0.7f, 0f);
-        });
-        gate.AddComponent<EnableOrDisalbeBlocker>();
+        MapKit.BarricadeGate(world, GateBlockerName, Ground(field, west), 90f, 5, 20.5f);
         MapKit.Sign(world, "GATE SHUTS\nAT 0-30", Ground(field, west + new Vector3(-6f, 0f, -14f)), new Color(0.8f, 0.15f, 0.1f, 1f), Color.White, 4.5f);
     }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using DriftGarage.Content;
+using DriftGarage.Content.Props;
 using DriftGarage.Content.Textures;
 using DriftGarage.Core;
 using DriftGarage.Development;
@@ -269,6 +270,37 @@ public static class MapKit
         var material = new Material(Material.ShaderLit) { Name = name, Color = colour };
         material.SetFloat(Material.GlossinessProperty, gloss);
         return material;
+    }
+
+    /// <summary>
+    /// A row of <paramref name="pieces"/> barricades 4.1 m apart across a road, under one collider
+    /// <paramref name="span"/> wide; the gate keeps the row away for the run's first half minute.
+    /// </summary>
+    public static GameObject BarricadeGate(Transform world, string name, Vector3 position, float yaw, int pieces, float span)
+    {
+        var gate = new GameObject(name);
+        gate.Transform.SetParent(world, worldPositionStays: false);
+        gate.Transform.SetPositionAndRotation(position, Rotation.Euler(0f, yaw, 0f));
+        var barricades = new GameObject("Barricades");
+        barricades.Transform.SetParent(gate.Transform, worldPositionStays: false);
+        var material = Plain("Barricade", Color.White);
+        var middle = (pieces - 1) * 0.5f;
+        for (var i = 0; i < pieces; i++)
+        {
+            var piece = new GameObject("Barricade");
+            piece.Transform.SetParent(barricades.Transform, worldPositionStays: false);
+            piece.Transform.LocalPosition = new Vector3((i - middle) * 4.1f, 0f, 0f);
+            piece.AddComponent<MeshFilter>(f => f.SharedMesh = MapPropMeshes.Barricade());
+            piece.AddComponent<MeshRenderer>(r => r.SharedMaterial = material);
+        }
+
+        barricades.AddComponent<BoxCollider>(c =>
+        {
+            c.Size = new Vector3(span, 1.4f, 0.4f);
+            c.Center = new Vector3(0f, 0.7f, 0f);
+        });
+        gate.AddComponent<EnableOrDisalbeBlocker>();
+        return gate;
     }
 
     /// <summary>A roadside sign on a post that turns to face the camera.</summary>

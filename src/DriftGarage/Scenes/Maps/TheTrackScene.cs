@@ -252,27 +252,7 @@ public static class TheTrackScene
     private static void Shortcut(Transform world)
     {
         // Barricades across the west entrance of the service road, brought out at 0:30.
-        var gate = new GameObject(ShortcutBlockerName);
-        gate.Transform.SetParent(world, worldPositionStays: false);
-        gate.Transform.SetPositionAndRotation(ShortcutWest + new Vector3(4f, 0f, 0f), Rotation.Euler(0f, 90f, 0f));
-        var barricades = new GameObject("Barricades");
-        barricades.Transform.SetParent(gate.Transform, worldPositionStays: false);
-        var material = MapKit.Plain("Barricade", Color.White);
-        for (var i = -1; i <= 1; i++)
-        {
-            var piece = new GameObject("Barricade");
-            piece.Transform.SetParent(barricades.Transform, worldPositionStays: false);
-            piece.Transform.LocalPosition = new Vector3(i * 4.1f, 0f, 0f);
-            piece.AddComponent<MeshFilter>(f => f.SharedMesh = MapPropMeshes.Barricade());
-            piece.AddComponent<MeshRenderer>(r => r.SharedMaterial = material);
-        }
-
-        barricades.AddComponent<BoxCollider>(c =>
-        {
-            c.Size = new Vector3(12.4f, 1.4f, 0.4f);
-            c.Center = new Vector3(0f, 0.7f, 0f);
-        });
-        gate.AddComponent<EnableOrDisalbeBlocker>();
+        MapKit.BarricadeGate(world, ShortcutBlockerName, ShortcutWest + new Vector3(4f, 0f, 0f), 90f, 3, 12.4f);
         MapKit.Sign(world, "SHORTCUT\nSHUTS AT 0-30", ShortcutWest + new Vector3(10f, 0f, 9f), new Color(0.8f, 0.15f, 0.1f, 1f), Color.White, 4f);
     }
 
