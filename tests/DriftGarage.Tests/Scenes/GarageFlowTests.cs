@@ -112,31 +112,19 @@ public sealed class GarageFlowTests : IDisposable
     public void SkidMarksShowOnTheMapsButNotInTheGarage()
     {
         OpenGarage();
-        Click(Named("Map " + Map));
-        Assert.True(_runner.RunUntil(() => SceneManager.GetActiveScene().Name == Map, 5f));
-        _runner.Advance(1f);
-        _runner.Input.PressKey(KeyCode.UpArrow);
-        _runner.Advance(2.5f);
-        _runner.Input.PressKey(KeyCode.RightArrow);
-        _runner.Input.PressKey(KeyCode.Space);
-        _runner.Advance(1.5f);
-        _runner.Input.ReleaseKey(KeyCode.Space);
-        _runner.Input.ReleaseKey(KeyCode.RightArrow);
-        _runner.Input.ReleaseKey(KeyCode.UpArrow);
-        _runner.Advance(0.5f);
+        DriveOut(Map);
+        HandbrakeSlide();
         var marks = GameObject.FindObjectOfType<DriftGarage.Driving.Torq_Skidmarks>()!;
         var renderer = marks.GetComponent<MeshRenderer>()!;
         Assert.True(marks.numMarks > 0);
         Assert.True(renderer.Enabled);
 
-        Click(Named(MapKit.GarageButtonName));
-        Assert.True(_runner.RunUntil(() => SceneManager.GetActiveScene().Name == GameNames.Garage, 5f));
+        DriveBack();
         _runner.Step(3);
         Assert.False(renderer.Enabled);
 
         Click(Named(GameNames.DriftResultPanel).Transform.Find("Close")!.GameObject);
-        Click(Named("Map " + Map));
-        Assert.True(_runner.RunUntil(() => SceneManager.GetActiveScene().Name == Map, 5f));
+        DriveOut(Map);
         Assert.True(renderer.Enabled);
     }
 
@@ -152,8 +140,7 @@ public sealed class GarageFlowTests : IDisposable
     {
         OpenGarage();
         var before = StoredMoney();
-        Click(Named("Map " + map));
-        Assert.True(_runner.RunUntil(() => SceneManager.GetActiveScene().Name == map, 5f));
+        DriveOut(map);
         _runner.Advance(3f);
         if (restart)
         {
@@ -165,8 +152,7 @@ public sealed class GarageFlowTests : IDisposable
         Assert.Equal(0, marks.DriftCheck);
         Assert.Equal(0, marks.driftPointsForTheSession);
 
-        Click(Named(MapKit.GarageButtonName));
-        Assert.True(_runner.RunUntil(() => SceneManager.GetActiveScene().Name == GameNames.Garage, 5f));
+        DriveBack();
         _runner.Step(3);
         Assert.Equal(before, StoredMoney());
         Assert.False(Named(GameNames.DriftResultPanel).ActiveSelf, "no last drive to show");
@@ -180,8 +166,7 @@ public sealed class GarageFlowTests : IDisposable
     public void ARestartAfterADriveScoresNothingForTheLanding(string map)
     {
         OpenGarage();
-        Click(Named("Map " + map));
-        Assert.True(_runner.RunUntil(() => SceneManager.GetActiveScene().Name == map, 5f));
+        DriveOut(map);
         _runner.Advance(1f);
         _runner.Input.PressKey(KeyCode.UpArrow);
         _runner.Advance(3f);
@@ -205,23 +190,12 @@ public sealed class GarageFlowTests : IDisposable
     {
         OpenGarage();
         var before = StoredMoney();
-        Click(Named("Map " + Map));
-        Assert.True(_runner.RunUntil(() => SceneManager.GetActiveScene().Name == Map, 5f));
+        DriveOut(Map);
 
         // A short handbrake slide and straight back: the slide's first half second is banked
         // before its counter goes live, so it pays nothing, and the rest is still under way.
-        _runner.Advance(1f);
-        _runner.Input.PressKey(KeyCode.UpArrow);
-        _runner.Advance(2.5f);
-        _runner.Input.PressKey(KeyCode.RightArrow);
-        _runner.Input.PressKey(KeyCode.Space);
-        _runner.Advance(1.5f);
-        _runner.Input.ReleaseKey(KeyCode.Space);
-        _runner.Input.ReleaseKey(KeyCode.RightArrow);
-        _runner.Input.ReleaseKey(KeyCode.UpArrow);
-        _runner.Advance(0.5f);
-        Click(Named(MapKit.GarageButtonName));
-        Assert.True(_runner.RunUntil(() => SceneManager.GetActiveScene().Name == GameNames.Garage, 5f));
+        HandbrakeSlide();
+        DriveBack();
         _runner.Step(3);
         var marks = GameObject.FindObjectOfType<DriftGarage.Driving.Torq_Skidmarks>()!;
         Assert.True(marks.driftPointsForTheSession > 0, "the slide banked points");
@@ -355,12 +329,10 @@ public sealed class GarageFlowTests : IDisposable
         long heapAfterWarmUp = 0;
         for (var trip = 1; trip <= 20; trip++)
         {
-            Click(Named("Map " + Map));
-            Assert.True(_runner.RunUntil(() => SceneManager.GetActiveScene().Name == Map, 5f));
+            DriveOut(Map);
             _runner.Step(5);
             Assert.Equal(bought, Car.GetComponent<VehicleController>()!.FrontLeftWheel!.SuspensionDistance, 3);
-            Click(Named(MapKit.GarageButtonName));
-            Assert.True(_runner.RunUntil(() => SceneManager.GetActiveScene().Name == GameNames.Garage, 5f));
+            DriveBack();
             _runner.Step(5);
 
             var holder = Holder;
@@ -399,12 +371,10 @@ public sealed class GarageFlowTests : IDisposable
         var driven = Car.Name;
         Assert.Equal(GarageScene.Cars[index].Name + "(Clone)", driven);
 
-        Click(Named("Map " + Map));
-        Assert.True(_runner.RunUntil(() => SceneManager.GetActiveScene().Name == Map, 5f));
+        DriveOut(Map);
         _runner.Step(5);
         Assert.Equal(driven, Car.Name);
-        Click(Named(MapKit.GarageButtonName));
-        Assert.True(_runner.RunUntil(() => SceneManager.GetActiveScene().Name == GameNames.Garage, 5f));
+        DriveBack();
         _runner.Step(5);
 
         Assert.Equal(driven, Car.Name);
@@ -421,8 +391,7 @@ public sealed class GarageFlowTests : IDisposable
     public void TheLastDrivePanelShowsTheMoneyTheDriftsPaid()
     {
         OpenGarage();
-        Click(Named("Map " + Map));
-        Assert.True(_runner.RunUntil(() => SceneManager.GetActiveScene().Name == Map, 5f));
+        DriveOut(Map);
         _runner.Advance(1f);
         var before = StoredMoney();
         var marks = GameObject.FindObjectOfType<DriftGarage.Driving.Torq_Skidmarks>()!;
@@ -447,8 +416,7 @@ public sealed class GarageFlowTests : IDisposable
         Assert.True(paid > 0, "the held drift was paid");
         Assert.True(marks.driftPointsForTheSession * marks.DriftFactor > paid + 1, "the flicks scored points that were not paid");
 
-        Click(Named(MapKit.GarageButtonName));
-        Assert.True(_runner.RunUntil(() => SceneManager.GetActiveScene().Name == GameNames.Garage, 5f));
+        DriveBack();
         _runner.Step(3);
 
         var panel = Named(GameNames.DriftResultPanel);
@@ -495,6 +463,35 @@ public sealed class GarageFlowTests : IDisposable
     private static string Text(GameObject panel, string child) => panel.Transform.Find(child)!.GameObject.GetComponent<Label>()!.Text;
 
     private static GameObject Named(string name, GameObject under) => under.Transform.Find(name)!.GameObject;
+
+    /// <summary>Out through the map's button, until the map is the scene.</summary>
+    private void DriveOut(string map)
+    {
+        Click(Named("Map " + map));
+        Assert.True(_runner.RunUntil(() => SceneManager.GetActiveScene().Name == map, 5f));
+    }
+
+    /// <summary>Back through the map's garage button, until the garage is the scene.</summary>
+    private void DriveBack()
+    {
+        Click(Named(MapKit.GarageButtonName));
+        Assert.True(_runner.RunUntil(() => SceneManager.GetActiveScene().Name == GameNames.Garage, 5f));
+    }
+
+    /// <summary>Up to speed and a second and a half on the handbrake, turning right, then off the keys.</summary>
+    private void HandbrakeSlide()
+    {
+        _runner.Advance(1f);
+        _runner.Input.PressKey(KeyCode.UpArrow);
+        _runner.Advance(2.5f);
+        _runner.Input.PressKey(KeyCode.RightArrow);
+        _runner.Input.PressKey(KeyCode.Space);
+        _runner.Advance(1.5f);
+        _runner.Input.ReleaseKey(KeyCode.Space);
+        _runner.Input.ReleaseKey(KeyCode.RightArrow);
+        _runner.Input.ReleaseKey(KeyCode.UpArrow);
+        _runner.Advance(0.5f);
+    }
 
     private void Click(GameObject element)
     {
