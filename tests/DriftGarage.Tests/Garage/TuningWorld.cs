@@ -11,6 +11,7 @@ using DriftGarage.Platform.UI;
 using DriftGarage.Platform.Vehicle;
 using DriftGarage.Scenes;
 using DriftGarage.Scenes.Garage;
+using DriftGarage.Tests.Scenes;
 
 namespace DriftGarage.Tests.Garage;
 
@@ -80,34 +81,10 @@ internal sealed class TuningWorld : IDisposable
         Runner.Step(3);
     }
 
-    public void Click(GameObject element)
-    {
-        Assert.True(element.ActiveInHierarchy, element.Name + " is on screen");
-        Runner.Input.SetPointer(element.GetComponent<RectTransform>()!.ScreenRect.Center);
-        Runner.Input.PressButton(0);
-        Runner.Step();
-        Runner.Input.ReleaseButton(0);
-        Runner.Step();
-    }
+    public void Click(GameObject element) => ScreenPointer.Click(Runner, element);
 
     /// <summary>Grabs the slider's handle and drags it by <paramref name="units"/> of its range.</summary>
-    public void DragSlider(Slider slider, float units)
-    {
-        var handle = slider.HandleRect!;
-        var track = handle.Transform.Parent!.GameObject.GetComponent<RectTransform>()!.ScreenRect;
-        var distance = units / (slider.MaxValue - slider.MinValue) * track.Width;
-        Runner.Input.SetPointer(handle.ScreenRect.Center);
-        Runner.Input.PressButton(0);
-        Runner.Step();
-        for (var i = 0; i < 4; i++)
-        {
-            Runner.Input.MovePointer(new Vector2(distance / 4f, 0f));
-            Runner.Step();
-        }
-
-        Runner.Input.ReleaseButton(0);
-        Runner.Step();
-    }
+    public void DragSlider(Slider slider, float units) => ScreenPointer.DragSlider(Runner, slider, units);
 
     public void Dispose()
     {

@@ -493,11 +493,7 @@ public sealed class GarageFlowTests : IDisposable
         _runner.Advance(0.5f);
     }
 
-    private void Click(GameObject element)
-    {
-        Assert.True(element.ActiveInHierarchy, element.Name + " is on screen");
-        Click(Rect(element).Center);
-    }
+    private void Click(GameObject element) => ScreenPointer.Click(_runner, element);
 
     private void Click(Vector2 point)
     {
@@ -508,22 +504,5 @@ public sealed class GarageFlowTests : IDisposable
         _runner.Step();
     }
 
-    /// <summary>Grabs the handle and drags it by <paramref name="units"/> of the slider's range.</summary>
-    private void DragSlider(Slider slider, float units)
-    {
-        var handle = slider.HandleRect!;
-        var track = handle.Transform.Parent!.GameObject.GetComponent<RectTransform>()!.ScreenRect;
-        var distance = units / (slider.MaxValue - slider.MinValue) * track.Width;
-        _runner.Input.SetPointer(handle.ScreenRect.Center);
-        _runner.Input.PressButton(0);
-        _runner.Step();
-        for (var i = 0; i < 4; i++)
-        {
-            _runner.Input.MovePointer(new Vector2(distance / 4f, 0f));
-            _runner.Step();
-        }
-
-        _runner.Input.ReleaseButton(0);
-        _runner.Step();
-    }
+    private void DragSlider(Slider slider, float units) => ScreenPointer.DragSlider(_runner, slider, units);
 }

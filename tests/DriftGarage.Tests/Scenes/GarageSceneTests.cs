@@ -272,13 +272,5 @@ public sealed class GarageSceneTests : IDisposable
         _runner.Step(3);
     }
 
-    private void Click(GameObject element)
-    {
-        Assert.True(element.ActiveInHierarchy, element.Name + " is on screen");
-        _runner.Input.SetPointer(Centre(element));
-        _runner.Input.PressButton(0);
-        _runner.Step();
-        _runner.Input.ReleaseButton(0);
-        _runner.Step();
-    }
+    private void Click(GameObject element) => ScreenPointer.Click(_runner, element);
 }

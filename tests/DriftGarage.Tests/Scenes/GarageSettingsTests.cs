@@ -73,13 +73,5 @@ public sealed class GarageSettingsTests : IDisposable
 
     private static GameObject Named(string name) => GameEngine.Current.AllObjects.Single(o => o.Name == name && !o.IsDestroyed);
 
-    private void Click(GameObject element)
-    {
-        Assert.True(element.ActiveInHierarchy, element.Name + " is on screen");
-        _runner.Input.SetPointer(element.GetComponent<RectTransform>()!.ScreenRect.Center);
-        _runner.Input.PressButton(0);
-        _runner.Step();
-        _runner.Input.ReleaseButton(0);
-        _runner.Step();
-    }
+    private void Click(GameObject element) => ScreenPointer.Click(_runner, element);
 }
