@@ -121,13 +121,7 @@ public static class DeliveryChainBuilder
         }
 
         var material = new Material(Material.ShaderUnlit) { Name = "Landmark " + board, MainTexture = MissionTextures.LandmarkBoard(board, colour) };
-        foreach (var (part, yaw, offset) in new[] { ("BoardFront", 0f, -0.2f), ("BoardBack", 180f, 0.2f) })
-        {
-            var face = MissionProps.Part(site.Transform, part, MissionProps.Board(BoardWidth, BoardHeight), material);
-            face.Transform.LocalPosition = new Vector3(0f, BoardLift + (BoardHeight * 0.5f) - 0.5f, back + offset);
-            face.Transform.LocalRotation = Rotation.Euler(0f, yaw, 0f);
-            face.GetComponent<MeshRenderer>()!.CastShadows = false;
-        }
+        MissionProps.TwoSidedBoard(site.Transform, BoardWidth, BoardHeight, material, new Vector3(0f, BoardLift + (BoardHeight * 0.5f) - 0.5f, back), 0.2f);
 
         site.AddComponent<BoxCollider>(c =>
         {

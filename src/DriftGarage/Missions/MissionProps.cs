@@ -76,6 +76,24 @@ public static class MissionProps
             return mesh;
         });
 
+    /// <summary>
+    /// A board facing each way around <paramref name="centre"/>, <paramref name="gap"/> apart, so
+    /// its picture reads from either side.
+    /// </summary>
+    public static void TwoSidedBoard(Transform parent, float width, float height, Material material, Vector3 centre, float gap)
+    {
+        Face(parent, "BoardFront", width, height, material, centre with { Z = centre.Z - gap }, 0f);
+        Face(parent, "BoardBack", width, height, material, centre with { Z = centre.Z + gap }, 180f);
+    }
+
+    private static void Face(Transform parent, string name, float width, float height, Material material, Vector3 position, float yaw)
+    {
+        var face = Part(parent, name, Board(width, height), material);
+        face.Transform.LocalPosition = position;
+        face.Transform.LocalRotation = Rotation.Euler(0f, yaw, 0f);
+        face.GetComponent<MeshRenderer>()!.CastShadows = false;
+    }
+
     public static Mesh UnitBox() => ContentCache.Shared.Get("Missions/UnitBox", () => PrimitiveMeshes.Box(Vector3.One, "Mission Box"));
 
     public static Mesh UnitCylinder() => ContentCache.Shared.Get("Missions/UnitCylinder", () => PrimitiveMeshes.Cylinder(0.5f, 1f, 32, "Mission Cylinder"));

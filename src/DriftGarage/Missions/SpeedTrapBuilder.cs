@@ -104,13 +104,7 @@ public static class SpeedTrapBuilder
         var units = GameEngine.Current.Settings.Units;
         var shown = TrapSpeed.Shown(layout.RequiredKmh, units);
         var material = new Material(Material.ShaderUnlit) { Name = "Trap Board", MainTexture = MissionTextures.TrapBoard(shown, TrapSpeed.BoardUnit(units)) };
-        foreach (var (name, yaw, offset) in new[] { ("BoardFront", 0f, -0.45f), ("BoardBack", 180f, 0.45f) })
-        {
-            var board = MissionProps.Part(gantry.Transform, name, MissionProps.Board(BoardWidth, BoardHeight), material);
-            board.Transform.LocalPosition = new Vector3(0f, PostHeight + (BoardHeight * 0.5f) - 0.2f, offset);
-            board.Transform.LocalRotation = Rotation.Euler(0f, yaw, 0f);
-            board.GetComponent<MeshRenderer>()!.CastShadows = false;
-        }
+        MissionProps.TwoSidedBoard(gantry.Transform, BoardWidth, BoardHeight, material, new Vector3(0f, PostHeight + (BoardHeight * 0.5f) - 0.2f, 0f), 0.45f);
 
         return material;
     }
