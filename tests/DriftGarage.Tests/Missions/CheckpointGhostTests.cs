@@ -178,11 +178,7 @@ public sealed class CheckpointGhostTests : IDisposable
     {
         var run = Run;
         var car = Car;
-        var away = run.Points[0].Position - run.Transform.Position;
-        away.Y = 0f;
-        away = Vector3.Normalize(away);
-        car.Transform.SetPositionAndRotation(run.Transform.Position - (away * 15f) + (Vector3.UnitY * 1f), Rotation.LookRotation(away));
-        car.ResetCar();
+        CheckpointWorld.LineUp(run, car);
         car.AiDriven = true;
         car.GameObject.AddComponent<CourseDriver>(d =>
         {

@@ -22,6 +22,16 @@ internal static class CheckpointWorld
         SnapToGround = false,
     };
 
+    /// <summary>Lines <paramref name="car"/> up 15 m short of the start zone, facing the way the run sets off, at rest.</summary>
+    public static void LineUp(CheckPointManager run, VehicleController car)
+    {
+        var away = run.Points[0].Position - run.Transform.Position;
+        away.Y = 0f;
+        away = Vector3.Normalize(away);
+        car.Transform.SetPositionAndRotation(run.Transform.Position - (away * 15f) + (Vector3.UnitY * 1f), Rotation.LookRotation(away));
+        car.ResetCar();
+    }
+
     /// <summary>A car-sized kinematic body, moved through the triggers by its transform.</summary>
     public static Rigidbody Body(string name, Vector3 position, string tag = "Player")
     {

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Numerics;
 using DriftGarage.Missions;
 using DriftGarage.Platform.Engine;
 using DriftGarage.Platform.Storage;
@@ -33,12 +32,7 @@ public sealed class MapRunTests : IDisposable
         var run = GameObject.FindObjectOfType<CheckPointManager>()!;
         var car = GameObject.FindObjectsOfType<VehicleController>().Single(c => c.CompareTag("Player"));
 
-        // Line the car up 15 m short of the zone, facing the way the run sets off.
-        var away = run.Points[0].Position - run.Transform.Position;
-        away.Y = 0f;
-        away = Vector3.Normalize(away);
-        car.Transform.SetPositionAndRotation(run.Transform.Position - (away * 15f) + (Vector3.UnitY * 1f), Rotation.LookRotation(away));
-        car.ResetCar();
+        CheckpointWorld.LineUp(run, car);
         car.AiDriven = true;
         car.GameObject.AddComponent<CourseDriver>(d =>
         {

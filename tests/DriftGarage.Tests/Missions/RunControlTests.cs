@@ -180,11 +180,7 @@ public sealed class RunControlTests : IDisposable
 
     private void DriveIntoTheStartZone()
     {
-        var away = _run.Points[0].Position - _run.Transform.Position;
-        away.Y = 0f;
-        away = Vector3.Normalize(away);
-        _car.Transform.SetPositionAndRotation(_run.Transform.Position - (away * 15f) + (Vector3.UnitY * 1f), Rotation.LookRotation(away));
-        _car.ResetCar();
+        CheckpointWorld.LineUp(_run, _car);
         _runner.Step(10);
         _runner.Input.PressKey(KeyCode.UpArrow);
         Assert.True(_runner.RunUntil(() => _run.Requirements!.ActiveSelf, 10f), "the car never reached the start zone");
