@@ -101,7 +101,7 @@ public sealed class VehicleCamera : Behaviour
 
     protected internal override void Update()
     {
-        if (PlayerInput.GetActionDown(InputAction.Camera))
+        if (PlayerInput.GetActionDown(InputAction.Camera) && !VehicleSettings.AreControlsHeld)
         {
             ChangeCamera();
         }

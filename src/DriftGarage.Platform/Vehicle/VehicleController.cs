@@ -264,7 +264,7 @@ public sealed partial class VehicleController : Behaviour
             return;
         }
 
-        if (!CanControl)
+        if (!CanControl || VehicleSettings.AreControlsHeld)
         {
             ThrottleInput = 0f;
             BrakeInput = 0f;

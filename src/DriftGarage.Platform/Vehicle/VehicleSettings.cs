@@ -17,4 +17,12 @@ public static class VehicleSettings
     /// close in; in any other scene (or while unset) the car is out on a map.
     /// </summary>
     public static string? GarageScene { get; set; }
+
+    /// <summary>
+    /// Asked every frame: true while the game holds the player's driving controls (its pause menu
+    /// is up), so the car takes no input and R and the camera key do nothing. Unset, nothing is held.
+    /// </summary>
+    public static Func<bool>? ControlsHeld { get; set; }
+
+    internal static bool AreControlsHeld => ControlsHeld != null && ControlsHeld();
 }

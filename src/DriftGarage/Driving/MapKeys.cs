@@ -5,7 +5,7 @@ using PlayerInput = DriftGarage.Platform.Input.Input;
 
 namespace DriftGarage.Driving;
 
-/// <summary>The pause key (Esc unless rebound) opens and closes the pause panel, leaving Esc to an open settings screen or photo mode; M shows and hides the minimap.</summary>
+/// <summary>The pause key (Esc unless rebound) opens and closes the pause panel, leaving Esc to an open settings screen or photo mode; M shows and hides the minimap (not while paused).</summary>
 internal sealed class MapKeys : Behaviour
 {
     public EnableOrDisable? Pause;
@@ -18,7 +18,7 @@ internal sealed class MapKeys : Behaviour
             Pause.Turn();
         }
 
-        if (PlayerInput.GetKeyDown(KeyCode.M) && Minimap != null)
+        if (PlayerInput.GetKeyDown(KeyCode.M) && Minimap != null && !Driving.Pause.IsOpen())
         {
             Minimap.Turn();
         }

@@ -1,3 +1,4 @@
+using DriftGarage.Driving;
 using DriftGarage.Platform.Engine;
 using DriftGarage.Platform.Input;
 using PlayerInput = DriftGarage.Platform.Input.Input;
@@ -37,7 +38,8 @@ public sealed class RunAbandon : Behaviour
 
     protected override void Update()
     {
-        if (PlayerInput.GetActionDown(InputAction.AbandonRun))
+        // Paused, the menu's entry abandons; the key does not.
+        if (PlayerInput.GetActionDown(InputAction.AbandonRun) && !Pause.IsOpen())
         {
             foreach (var run in _runs)
             {

@@ -1,3 +1,4 @@
+using DriftGarage.Driving;
 using DriftGarage.Platform.Engine;
 using DriftGarage.Platform.Input;
 using DriftGarage.Platform.UI;
@@ -7,7 +8,8 @@ namespace DriftGarage.Missions;
 
 /// <summary>
 /// The start-run keys (Enter, keypad Enter and the gamepad's south button unless rebound) press the
-/// run's start button while its requirements panel is up, so a run starts without the mouse.
+/// run's start button while its requirements panel is up and the game is not paused, so a run
+/// starts without the mouse.
 /// </summary>
 public sealed class StartKeys : Behaviour
 {
@@ -16,7 +18,7 @@ public sealed class StartKeys : Behaviour
     protected override void Update()
     {
         // Only a fresh press: a button already held when the panel came up does not start the run.
-        if (StartButton == null || !StartButton.IsInteractable())
+        if (StartButton == null || !StartButton.IsInteractable() || Pause.IsOpen())
         {
             return;
         }

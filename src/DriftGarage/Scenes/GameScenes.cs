@@ -30,6 +30,7 @@ public static class GameScenes
         // vehicle package treats the garage apart (the car on show, the camera close in).
         SkidmarksTemplate.Register();
         VehicleSettings.GarageScene = GameNames.Garage;
+        VehicleSettings.ControlsHeld = Pause.IsOpen;
         catalog.Add(GameNames.Garage, GarageScene.Build);
         catalog.Add(GameNames.TestTrack, TestTrackScene.Build);
         catalog.Add(GameNames.Desert, DesertScene.Build);

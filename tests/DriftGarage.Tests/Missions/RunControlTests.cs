@@ -1,5 +1,6 @@
 using System.Numerics;
 using DriftGarage.Core;
+using DriftGarage.Driving;
 using DriftGarage.Missions;
 using DriftGarage.Platform.Engine;
 using DriftGarage.Platform.Input;
@@ -44,6 +45,16 @@ public sealed class RunControlTests : IDisposable
         Backspace,
         PauseMenu,
         Restart,
+    }
+
+    public enum DrivingKey
+    {
+        ResetCar,
+        Camera,
+        Minimap,
+        Handbrake,
+        AbandonRun,
+        StartRun,
     }
 
     public void Dispose()
@@ -154,6 +165,56 @@ public sealed class RunControlTests : IDisposable
         Assert.False(_run.TimeIsUp);
     }
 
+    [Theory]
+    [InlineData(DrivingKey.ResetCar, KeyCode.R)]
+    [InlineData(DrivingKey.Camera, KeyCode.C)]
+    [InlineData(DrivingKey.Minimap, KeyCode.M)]
+    [InlineData(DrivingKey.Handbrake, KeyCode.Space)]
+    [InlineData(DrivingKey.AbandonRun, RunAbandon.Key)]
+    [InlineData(DrivingKey.StartRun, KeyCode.Return)]
+    public void WhilePausedTheDrivingKeysChangeNeitherTheCarNorTheRun(DrivingKey which, KeyCode key)
+    {
+        DriveIntoTheStartZone();
+        if (which != DrivingKey.StartRun)
+        {
+            Start(Go.Enter);
+            _runner.Input.PressKey(KeyCode.UpArrow);
+            _runner.Advance(1f);
+            _runner.Input.ReleaseKey(KeyCode.UpArrow);
+        }
+
+        Tap(KeyCode.Escape);
+        Assert.Equal(0f, Time.TimeScale);
+        var paused = Look();
+        Assert.Equal(paused, Hold(key));
+        Assert.Equal(paused, Look());
+
+        // RESUME, and the same key does its job: the pause was what held it.
+        Tap(KeyCode.Escape);
+        Assert.Equal(1f, Time.TimeScale);
+        var before = Look();
+        var held = Hold(key);
+        var after = Look();
+        switch (which)
+        {
+            case DrivingKey.ResetCar:
+                Assert.True(before.Velocity.Length() > 3f && held.Velocity.Length() < 1f, $"R took the car from {before.Velocity.Length()} to {held.Velocity.Length()} m/s");
+                break;
+            case DrivingKey.Camera:
+                Assert.NotEqual(before.Camera, after.Camera);
+                break;
+            case DrivingKey.Minimap:
+                Assert.NotEqual(before.Minimap, after.Minimap);
+                break;
+            case DrivingKey.Handbrake:
+                Assert.True(held.Handbrake);
+                break;
+            default:
+                Assert.NotEqual(before.InProgress, after.InProgress);
+                break;
+        }
+    }
+
     [Fact]
     public void TheRestartButtonsPlaceCountsDownUntilItIsBack()
     {
@@ -189,6 +250,26 @@ public sealed class RunControlTests : IDisposable
         _runner.Advance(0.5f);
         _runner.Input.ReleaseKey(KeyCode.Space);
         Assert.True(_run.Requirements!.ActiveSelf, "the car ran through the start zone");
+    }
+
+    private DrivingState Look() => new(
+        _car.Transform.Position,
+        _car.GetComponent<Rigidbody>()!.Velocity,
+        GameObject.Find(GameNames.TorqCamera)!.GetComponent<VehicleCamera>()!.CameraMode,
+        GameObject.FindObjectOfType<MapKeys>()!.Minimap!.GameObject.ActiveSelf,
+        _car.HandbrakeInput,
+        _run.InProgress,
+        _run.timer);
+
+    /// <summary>The state seen with <paramref name="key"/> held for a few frames.</summary>
+    private DrivingState Hold(KeyCode key)
+    {
+        _runner.Input.PressKey(key);
+        _runner.Step(3);
+        var held = Look();
+        _runner.Input.ReleaseKey(key);
+        _runner.Step();
+        return held;
     }
 
     private void Start(Go how)
@@ -232,4 +313,13 @@ public sealed class RunControlTests : IDisposable
         _runner.Input.ReleaseButton();
         _runner.Step();
     }
+
+    private sealed record DrivingState(
+        Vector3 Position,
+        Vector3 Velocity,
+        VehicleCameraMode Camera,
+        bool Minimap,
+        bool Handbrake,
+        bool InProgress,
+        float Countdown);
 }
