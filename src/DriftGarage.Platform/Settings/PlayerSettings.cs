@@ -62,6 +62,9 @@ public sealed class PlayerSettings
     /// <summary>A speed in km/h in the player's unit.</summary>
     public float SpeedIn(float kmh) => Units == SpeedUnits.Mph ? kmh * MphPerKmh : kmh;
 
+    /// <summary>A speed in km/h as the player reads it: in their unit, to the nearest whole number.</summary>
+    public int ShownSpeed(float kmh) => (int)MathF.Round(SpeedIn(kmh));
+
     public void Load(PrefsStore prefs)
     {
         ArgumentNullException.ThrowIfNull(prefs);

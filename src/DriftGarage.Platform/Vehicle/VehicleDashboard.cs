@@ -150,7 +150,7 @@ public sealed class VehicleDashboard : Behaviour
 
         _fedCar = car;
         car.SetScreenInput(GasHeld ? 1f : 0f, BrakeHeld ? 1f : 0f, (RightHeld ? 1f : 0f) - (LeftHeld ? 1f : 0f), HandbrakeHeld);
-        ShowSpeed((int)MathF.Round(GameEngine.Current.Settings.SpeedIn(car.Speed)), car.CurrentGear);
+        ShowSpeed(GameEngine.Current.Settings.ShownSpeed(car.Speed), car.CurrentGear);
         if (_rpmBar != null)
         {
             var share = car.MaxRpm > 0f ? car.Rpm / car.MaxRpm : 0f;

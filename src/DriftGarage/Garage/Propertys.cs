@@ -59,7 +59,9 @@ public sealed class Propertys : Behaviour
         }
 
         var (speed, horsepower, brakes) = Statistics;
-        Show(MaxSpeed, MaxSpeedText, speed);
+        // The bar stays in km/h; the figure is in the player's unit.
+        MaxSpeed?.Value = speed;
+        MaxSpeedText?.Text = Cost.FormatPrice(GameEngine.Current.Settings.ShownSpeed(speed));
         Show(Horsepower, HorsepowerText, horsepower);
         Show(Brakes, BrakesText, brakes);
 

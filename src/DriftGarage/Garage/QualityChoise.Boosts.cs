@@ -92,7 +92,12 @@ public sealed partial class QualityChoise
         tempB = (MB?.Value ?? 0f) + BoostCountBK;
         tempT = (MT?.Value ?? 0f) + BoostCountTQ;
 
-        ShowValue(MaxSpeedLabel, MS);
+        if (MaxSpeedLabel != null && MS != null)
+        {
+            // The bar and the boosts count in km/h; the figure is in the player's unit.
+            MaxSpeedLabel.Text = " " + GameEngine.Current.Settings.ShownSpeed(MS.Value).ToString(CultureInfo.InvariantCulture) + " ";
+        }
+
         ShowValue(BrakesLabel, MB);
         ShowValue(HorsepowerLabel, MT);
         ShowPrice(MaxSpeedBoostButton, tempS1);

@@ -8,6 +8,7 @@ using DriftGarage.Platform.UI;
 using DriftGarage.Platform.Vehicle;
 using DriftGarage.Scenes;
 using DriftGarage.Scenes.Garage;
+using DriftGarage.Settings;
 
 namespace DriftGarage.Tests.Garage;
 
@@ -52,6 +53,44 @@ public sealed class CarStatisticsTests : IDisposable
         Assert.Equal(value, slider.Value);
         var bar = TuningWorld.Named(label.Replace(" Text", " Slider", StringComparison.Ordinal)).GetComponentInChildren<Slider>()!;
         Assert.Equal(MathF.Min(value, bar.MaxValue), bar.Value);
+    }
+
+    /// <summary>The bars, the boost and the stored speed stay in km/h; the figures follow the unit picked in the settings.</summary>
+    [Theory]
+    [InlineData(181f, "181", "112")]
+    [InlineData(250f, "250", "155")]
+    [InlineData(97f, "97", "60")]
+    public void TheTopSpeedOnTheCardAndInTuneFollowsTheSpeedUnit(float stored, string kmh, string mph)
+    {
+        Prefs.SetFloat(StarterName + VehicleCustomization.MaximumSpeed, stored);
+        _world.OpenGarage();
+        _world.OpenTune();
+        Shows(kmh, "km/h");
+
+        PickTheOtherUnit();
+        Shows(mph, "mph");
+        Assert.Equal(stored, TuningWorld.Quality.MS!.Value);
+        Assert.Equal(stored, Prefs.GetFloat(StarterName + VehicleCustomization.MaximumSpeed));
+
+        // A car paged to and back is shown in the unit picked; so is the garage after a drive.
+        _world.Click(TuningWorld.Named("ArrowRight"));
+        _world.Click(TuningWorld.Named("ArrowLeft"));
+        Shows(mph, "mph");
+        _world.DriveTo(TuningWorld.RoadMap);
+        _world.BackToGarage();
+        _world.OpenTune();
+        Shows(mph, "mph");
+
+        PickTheOtherUnit();
+        Shows(kmh, "km/h");
+
+        static void Shows(string figure, string unit)
+        {
+            Assert.Equal(figure, TuningWorld.TextOf(GameNames.MaxSpeedText).Trim());
+            Assert.Equal(TopSpeedUnits.CaptionIn(unit), TuningWorld.Named(GarageTuningPanel.StatsCardName).Transform.Find(TopSpeedUnits.CardCaption + " Caption")!.GameObject.GetComponent<Label>()!.Text);
+            Assert.Equal(figure, TuningWorld.Quality.MaxSpeedLabel!.Text.Trim());
+            Assert.Equal(unit, TuningWorld.TextOf(TopSpeedUnits.CardCaption + " Unit"));
+        }
     }
 
     [Fact]
@@ -200,5 +239,13 @@ public sealed class CarStatisticsTests : IDisposable
 
         Assert.Empty(_launched);
         Assert.Contains(capture.Entries, e => e.Level == LogLevel.Warning && e.Message.StartsWith("Link refused", StringComparison.Ordinal));
+    }
+
+    private void PickTheOtherUnit()
+    {
+        _world.Click(TuningWorld.Named("Settings"));
+        _world.Click(TuningWorld.Named(SettingsScreen.UnitsName));
+        _world.Click(TuningWorld.Named(SettingsScreen.PanelName).Transform.Find(SettingsScreen.CloseName)!.GameObject);
+        _world.Runner.Step();
     }
 }

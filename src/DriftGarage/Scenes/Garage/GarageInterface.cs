@@ -393,8 +393,14 @@ internal sealed class GarageInterface
         // panel inside it is what the tune button shows and hides.
         var customizer = UiFactory.CreateElement(hud, GarageScene.CustomizerName, Vector2.Zero);
         customizer.Stretch();
-        GarageTuningPanel.BuildStatsCard(hud);
+        var speedCaption = GarageTuningPanel.BuildStatsCard(hud);
         _tuning = GarageTuningPanel.Build(customizer.Transform, TuningPanelName, _quality);
+        _quality.GameObject.AddComponent<TopSpeedUnits>(u =>
+        {
+            u.Caption = speedCaption;
+            u.Unit = _tuning.SpeedUnit;
+            u.Quality = _quality;
+        });
         _front = _tuning.Front;
         _rear = _tuning.Rear;
         _buyConfigButton = _tuning.BuyConfig;

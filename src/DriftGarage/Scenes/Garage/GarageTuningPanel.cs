@@ -43,6 +43,9 @@ internal sealed class GarageTuningPanel
 
     public Button SpeedBoost { get; private set; } = null!;
 
+    /// <summary>The unit beside the top speed.</summary>
+    public Label SpeedUnit { get; private set; } = null!;
+
     public Button BrakeBoost { get; private set; } = null!;
 
     public Button TorqueBoost { get; private set; } = null!;
@@ -62,9 +65,11 @@ internal sealed class GarageTuningPanel
         var hint = UiFactory.CreateLabel(t, "Hint", "Boosts apply at once", new Vector2(280f, 52f), 22, new Vector2(-24f, -10f), TopRight, TextAnchor.MiddleRight);
         hint.Color = UiTheme.TextMuted;
 
-        (quality.MS, quality.SpeedBoostSlider, quality.MaxSpeedLabel, ui.SpeedBoost) = StatRow(t, "TOP SPEED", "km/h", SpeedBoostName, -66f);
-        (quality.MB, quality.BrakesBoostSlider, quality.BrakesLabel, ui.BrakeBoost) = StatRow(t, "BRAKES", "", BrakeBoostName, -150f);
-        (quality.MT, quality.HorsepowerBoostSlider, quality.HorsepowerLabel, ui.TorqueBoost) = StatRow(t, "HORSEPOWER", "hp", TorqueBoostName, -234f);
+        var units = GameEngine.Current.Settings.UnitLabel;
+        (quality.MS, quality.SpeedBoostSlider, quality.MaxSpeedLabel, ui.SpeedBoost, var speedUnit) = StatRow(t, TopSpeedUnits.CardCaption, units, SpeedBoostName, -66f);
+        ui.SpeedUnit = speedUnit!;
+        (quality.MB, quality.BrakesBoostSlider, quality.BrakesLabel, ui.BrakeBoost, _) = StatRow(t, "BRAKES", "", BrakeBoostName, -150f);
+        (quality.MT, quality.HorsepowerBoostSlider, quality.HorsepowerLabel, ui.TorqueBoost, _) = StatRow(t, "HORSEPOWER", "hp", TorqueBoostName, -234f);
         quality.MaxSpeedBoostButton = ui.SpeedBoost.GameObject;
         quality.BrakeBoostButton = ui.BrakeBoost.GameObject;
         quality.HorsepowerBoostButton = ui.TorqueBoost.GameObject;
@@ -90,18 +95,20 @@ internal sealed class GarageTuningPanel
         return ui;
     }
 
-    /// <summary>The statistics of the car on show, as <see cref="Propertys"/> finds them by name.</summary>
-    public static void BuildStatsCard(Transform hud)
+    /// <summary>The statistics of the car on show, as <see cref="Propertys"/> finds them by name; the top speed's caption.</summary>
+    public static Label BuildStatsCard(Transform hud)
     {
         var card = UiFactory.CreatePanel(hud, StatsCardName, new Vector2(420f, 232f), new Vector2(28f, 60f), Left);
         card.RaycastTarget = false;
         var t = card.Transform;
-        StatsLine(t, "TOP SPEED", GameNames.MaxSpeedSlider, GameNames.MaxSpeedText, 400f, -18f);
+        var speed = StatsLine(t, TopSpeedUnits.CardCaption, GameNames.MaxSpeedSlider, GameNames.MaxSpeedText, 400f, -18f);
+        speed.Text = TopSpeedUnits.CaptionIn(GameEngine.Current.Settings.UnitLabel);
         StatsLine(t, "HORSEPOWER", GameNames.HorsepowerSlider, GameNames.HorsepowerText, 600f, -88f);
         StatsLine(t, "BRAKES", GameNames.BrakesSlider, GameNames.BrakesText, 80f, -158f);
+        return speed;
     }
 
-    private static void StatsLine(Transform card, string caption, string sliderName, string textName, float range, float y)
+    private static Label StatsLine(Transform card, string caption, string sliderName, string textName, float range, float y)
     {
         var name = UiFactory.CreateLabel(card, caption + " Caption", caption, new Vector2(260f, 30f), 22, new Vector2(20f, y), TopLeft, TextAnchor.MiddleLeft);
         name.Color = UiTheme.TextMuted;
@@ -110,17 +117,19 @@ internal sealed class GarageTuningPanel
         text.Bold = true;
         var holder = UiFactory.CreateElement(card, sliderName, new Vector2(380f, 26f), new Vector2(20f, y - 34f), TopLeft);
         Bar(holder.Transform, "Bar", new Vector2(380f, 26f), range, UiTheme.Accent, Vector2.Zero, null);
+        return name;
     }
 
-    private static (Slider Value, Slider Preview, Label Label, Button Boost) StatRow(Transform panel, string caption, string unit, string buttonName, float y)
+    private static (Slider Value, Slider Preview, Label Label, Button Boost, Label? Unit) StatRow(Transform panel, string caption, string unit, string buttonName, float y)
     {
         var name = UiFactory.CreateLabel(panel, caption + " Caption", caption, new Vector2(220f, 32f), 24, new Vector2(24f, y), TopLeft, TextAnchor.MiddleLeft);
         name.Bold = true;
         var value = UiFactory.CreateLabel(panel, caption + " Value", "", new Vector2(120f, 32f), 26, new Vector2(244f, y), TopLeft, TextAnchor.MiddleRight);
         value.Bold = true;
+        Label? units = null;
         if (unit.Length > 0)
         {
-            var units = UiFactory.CreateLabel(panel, caption + " Unit", unit, new Vector2(60f, 32f), 20, new Vector2(368f, y), TopLeft, TextAnchor.MiddleLeft);
+            units = UiFactory.CreateLabel(panel, caption + " Unit", unit, new Vector2(60f, 32f), 20, new Vector2(368f, y), TopLeft, TextAnchor.MiddleLeft);
             units.Color = UiTheme.TextMuted;
         }
 
@@ -134,7 +143,7 @@ internal sealed class GarageTuningPanel
         var boost = UiFactory.CreateButton(panel, buttonName, "", new Vector2(150f, 66f), new Vector2(-24f, y - 6f), TopRight, fontSize: 28);
         boost.Transform.GetChild(0).GameObject.GetComponent<Label>()!.RectTransform.Stretch(52f, 4f, 8f, 4f);
         Icon(boost.Transform, QualityChoise.CoinIconName, GarageIcons.Coin, 40f, new Vector2(8f, 0f));
-        return (bar, preview, value, boost);
+        return (bar, preview, value, boost, units);
     }
 
     /// <summary>A bar the player reads but does not drag: a slider without a handle.</summary>
