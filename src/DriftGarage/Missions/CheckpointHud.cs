@@ -20,7 +20,7 @@ public static class CheckpointHud
     public const string StartButtonName = "StartButton";
 
     private static readonly Vector2 Centre = MissionHud.Centre;
-    private static readonly Vector2 RightMiddle = MissionHud.RightMiddle;
+    private static readonly Vector2 TopLeft = MissionHud.TopLeft;
     private static readonly Vector2 TopMiddle = MissionHud.TopMiddle;
     private static readonly Color Shadow = MissionHud.Shadow;
 
@@ -37,7 +37,9 @@ public static class CheckpointHud
             return existing.GameObject;
         }
 
-        var panel = UiFactory.CreatePanel(canvas.Transform, ResultsName, new Vector2(540f, 330f), new Vector2(-40f, 120f), RightMiddle);
+        // Under the minimap and the map's buttons: the right-hand column holds the camera button, the
+        // balance and its gains and the cargo, and an autostart run's results stay up while driving on.
+        var panel = UiFactory.CreatePanel(canvas.Transform, ResultsName, new Vector2(540f, 330f), new Vector2(24f, -430f), TopLeft);
         panel.RaycastTarget = false;
         var root = panel.Transform;
 
