@@ -18,6 +18,7 @@ public sealed class ChangeColor : Behaviour
     public bool isLight;
 
     private bool _badIndexReported;
+    private bool _noSourceReported;
 
     protected override void Start()
     {
@@ -51,7 +52,13 @@ public sealed class ChangeColor : Behaviour
         }
         else
         {
-            Log.Warning("No 'ColorPickerToUse' or 'ObjectPaletteToUse' was found assigned to '" + Name + "'.");
+            // A scene set up without a source would otherwise say so every frame.
+            if (!_noSourceReported)
+            {
+                Log.Warning("No 'ColorPickerToUse' or 'ObjectPaletteToUse' was found assigned to '" + Name + "'.");
+                _noSourceReported = true;
+            }
+
             return;
         }
 

@@ -106,6 +106,20 @@ public sealed class ColorPickerTests : IDisposable
         Assert.Contains(log.Entries, e => e.Message == "No 'ColorPickerToUse' or 'ObjectPaletteToUse' was found assigned to 'Lonely'.");
     }
 
+    [Fact]
+    public void EachFollowerWithoutASourceWarnsOnceHoweverManyFramesGoBy()
+    {
+        using var log = Log.Capture();
+        new GameObject("Lonely").AddComponent<ChangeColor>();
+        new GameObject("Alone").AddComponent<ChangeColor>();
+        _ui.Runner.Step(120);
+
+        var warnings = log.Entries.Where(e => e.Message.StartsWith("No 'ColorPickerToUse'", StringComparison.Ordinal)).Select(e => e.Message).Order();
+        Assert.Equal(
+            ["No 'ColorPickerToUse' or 'ObjectPaletteToUse' was found assigned to 'Alone'.", "No 'ColorPickerToUse' or 'ObjectPaletteToUse' was found assigned to 'Lonely'."],
+            warnings);
+    }
+
     private ColorPickerUI Palette(bool circular, bool paint, bool light)
     {
         var painter = new GameObject("Painter");
