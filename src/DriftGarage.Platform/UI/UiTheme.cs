@@ -10,6 +10,9 @@ public static class UiTheme
 {
     public static Color Panel => new(0.07f, 0.08f, 0.10f, 0.86f);
 
+    /// <summary>The card under rows of small text (records, controls): opaque, since even a nearly opaque one lets bright text behind it show through the letters.</summary>
+    public static Color Card => new(0.08f, 0.09f, 0.12f, 1f);
+
     public static Color PanelRaised => new(0.14f, 0.15f, 0.18f, 0.92f);
 
     public static Color PanelOutline => new(1f, 1f, 1f, 0.09f);

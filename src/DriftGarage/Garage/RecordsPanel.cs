@@ -17,6 +17,7 @@ public sealed class RecordsPanel : Behaviour
     public const string PanelName = "RecordsPanel";
     public const string OpenButtonName = "Records";
     public const string CloseButtonName = "CloseRecords";
+    public const string CardName = "Card";
 
     /// <summary>Shown where there is no record yet.</summary>
     public const string None = "—";
@@ -53,8 +54,8 @@ public sealed class RecordsPanel : Behaviour
         var columnWidth = maps.Length > 3 ? 300f : 360f;
         var width = 420f + (Math.Max(1, maps.Length) * columnWidth);
         var height = 310f + (rows * rowHeight);
-        var card = UiFactory.CreatePanel(t, "Card", new Vector2(width, height));
-        card.Color = new Color(0.08f, 0.09f, 0.12f, 0.97f);
+        var card = UiFactory.CreatePanel(t, CardName, new Vector2(width, height));
+        card.Color = UiTheme.Card;
         var top = height * 0.5f;
         var title = UiFactory.CreateLabel(t, "Title", "RECORDS", new Vector2(width - 80f, 64f), UiTheme.TitleSize, new Vector2(0f, top - 56f));
         title.Bold = true;

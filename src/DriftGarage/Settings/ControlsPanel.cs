@@ -15,6 +15,7 @@ public sealed class ControlsPanel : Behaviour
 {
     public const string PanelName = "ControlsPanel";
     public const string PromptName = "ControlsPrompt";
+    public const string CardName = "Card";
     public const string MoveName = "ControlsMove";
     public const string KeepName = "ControlsKeep";
     public const string ResetName = "ControlsReset";
@@ -61,8 +62,8 @@ public sealed class ControlsPanel : Behaviour
         var dim = UiFactory.CreateImage(overlay, PanelName, Vector2.Zero, new Color(0f, 0f, 0f, 0.6f));
         dim.RectTransform.Stretch();
         var t = dim.Transform;
-        var card = UiFactory.CreatePanel(t, "Card", new Vector2(1500f, 1040f));
-        card.Color = new Color(0.08f, 0.09f, 0.12f, 0.98f);
+        var card = UiFactory.CreatePanel(t, CardName, new Vector2(1500f, 1040f));
+        card.Color = UiTheme.Card;
         var title = UiFactory.CreateLabel(t, "Title", "CONTROLS", new Vector2(1000f, 56f), UiTheme.HeadingSize, new Vector2(0f, 470f));
         title.Bold = true;
         ColumnHeads(t, "DrivingGroup", "DRIVING", 425f);

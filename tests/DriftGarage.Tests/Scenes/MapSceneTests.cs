@@ -156,6 +156,29 @@ public sealed class MapSceneTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Maps))]
+    public void ThePauseMenusControlsListIsWrittenOnAnOpaqueBox(string map)
+    {
+        Open(map);
+        _runner.Input.PressKey(KeyCode.Escape);
+        _runner.Step();
+        _runner.Input.ReleaseKey(KeyCode.Escape);
+        _runner.Step();
+
+        var box = Find(MapKit.PauseBoxName).GetComponent<Image>()!;
+        Assert.True(box.IsActiveAndEnabled, "the pause menu did not open");
+        Assert.Equal(1f, box.Color.A);
+        var back = box.RectTransform.ScreenRect;
+        foreach (var name in new[] { "Controls", "Controls2", "ControlsMinimap" })
+        {
+            var label = box.Transform.Find(name)!.GameObject.GetComponent<Label>()!;
+            Assert.NotEmpty(label.Text);
+            var r = label.RectTransform.ScreenRect;
+            Assert.True(r.X >= back.X && r.Y >= back.Y && r.X + r.Width <= back.X + back.Width && r.Y + r.Height <= back.Y + back.Height, $"{name} {r} is off the pause box {back}");
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Maps))]
     public void TheRunCountdownTheBalanceAndTheCameraButtonDoNotOverlap(string map)
     {
         Screen.Width = 1280;

@@ -1,5 +1,6 @@
 using DriftGarage.Core;
 using DriftGarage.Driving;
+using DriftGarage.Garage;
 using DriftGarage.Platform.Engine;
 using DriftGarage.Platform.Input;
 using DriftGarage.Platform.Rendering;
@@ -176,6 +177,35 @@ public sealed class SettingsScreenTests : IDisposable
             QualityPreference.Stored(GameEngine.Current.Prefs),
             b.DeadZone.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture),
             string.Join(";", InputBindings.Actions.Select(a => b[a].Code)));
+    }
+
+    [Theory]
+    [InlineData(RecordsPanel.PanelName)]
+    [InlineData(ControlsPanel.PanelName)]
+    public void TheRecordsAndTheControlsListAreWrittenOnAnOpaqueCard(string panelName)
+    {
+        if (panelName == RecordsPanel.PanelName)
+        {
+            _player.Click(RecordsPanel.OpenButtonName);
+        }
+        else
+        {
+            OpenSettings();
+            _player.Click(SettingsScreen.ControlsName);
+        }
+
+        var panel = _player.Named(panelName);
+        Assert.True(panel.ActiveInHierarchy, panelName + " did not open");
+        var card = panel.Transform.Find(panelName == RecordsPanel.PanelName ? RecordsPanel.CardName : ControlsPanel.CardName)!.GameObject.GetComponent<Image>()!;
+        Assert.Equal(1f, card.Color.A);
+        var back = card.RectTransform.ScreenRect;
+        var texts = panel.GetComponentsInChildren<Label>().Where(l => l.IsActiveAndEnabled && l.Text.Length > 0).ToArray();
+        Assert.NotEmpty(texts);
+        Assert.All(texts, label =>
+        {
+            var r = label.RectTransform.ScreenRect;
+            Assert.True(r.X >= back.X && r.Y >= back.Y && r.X + r.Width <= back.X + back.Width && r.Y + r.Height <= back.Y + back.Height, $"'{label.Text}' {r} is off its card {back}");
+        });
     }
 
     private void OpenSettings()

@@ -37,6 +37,7 @@ public static class MapKit
     public const string PauseButtonName = "PauseButton";
     public const string PauseCanvasName = "PauseCanvas";
     public const string PausePanelName = "PausePanel";
+    public const string PauseBoxName = "PauseBox";
     public const string PauseSettingsName = "PauseSettings";
     public const string PausePhotoName = "PausePhoto";
     public const string ResumeButtonName = "Resume";
@@ -505,7 +506,8 @@ public static class MapKit
         var size = new Vector2(820f, 700f);
         var dim = UiFactory.CreateImage(root, PausePanelName, Vector2.Zero, new Color(0f, 0f, 0f, 0.45f));
         dim.RectTransform.Stretch();
-        var panel = UiFactory.CreatePanel(dim.Transform, "PauseBox", size);
+        var panel = UiFactory.CreatePanel(dim.Transform, PauseBoxName, size);
+        panel.Color = UiTheme.Card; // the controls list in it is small text over a moving world
         var box = panel.Transform;
 
         var title = UiFactory.CreateLabel(box, "PauseTitle", "PAUSED", new Vector2(700f, 80f), UiTheme.TitleSize, new Vector2(0f, -30f), new Vector2(0.5f, 1f));
