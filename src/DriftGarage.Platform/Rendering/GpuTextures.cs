@@ -59,9 +59,10 @@ public static class GpuTextures
             Upload(texture, entry);
         }
 
-        if (entry.Wrap != texture.WrapMode || entry.Filter != texture.FilterMode)
+        var blendMips = QualityProfile.Current.BlendMipLevels;
+        if (entry.Wrap != texture.WrapMode || entry.Filter != texture.FilterMode || entry.BlendMips != blendMips)
         {
-            ApplySampling(texture, entry);
+            ApplySampling(texture, entry, blendMips);
         }
 
         return entry.Gpu;
@@ -263,21 +264,28 @@ public static class GpuTextures
         return _scratch.AsSpan(0, size * 4);
     }
 
-    private static void ApplySampling(Texture2D texture, Entry entry)
+    /// <summary>
+    /// The GL filter for a texture's mode. With a mip chain both smooth modes blend between mip
+    /// levels when the quality asks for it; otherwise (raylib's bilinear on a mipmapped texture)
+    /// they read the nearest level. Without a chain there is nothing to blend.
+    /// </summary>
+    internal static TextureFilter SamplingFilter(FilterMode mode, bool hasMipmaps, bool blendMipLevels) =>
+        mode == FilterMode.Point ? TextureFilter.Point
+        : hasMipmaps && blendMipLevels ? TextureFilter.Trilinear
+        : TextureFilter.Bilinear;
+
+    private static void ApplySampling(Texture2D texture, Entry entry, bool blendMips)
     {
         if (entry.Gpu.Id == 0)
         {
             return;
         }
 
-        // With a mip chain both smooth modes blend between levels; without one there is nothing to blend.
-        var filter = texture.FilterMode == FilterMode.Point ? TextureFilter.Point
-            : entry.Gpu.Mipmaps > 1 ? TextureFilter.Trilinear
-            : TextureFilter.Bilinear;
-        Raylib.SetTextureFilter(entry.Gpu, filter);
+        Raylib.SetTextureFilter(entry.Gpu, SamplingFilter(texture.FilterMode, entry.Gpu.Mipmaps > 1, blendMips));
         Raylib.SetTextureWrap(entry.Gpu, texture.WrapMode == TextureWrapMode.Clamp ? TextureWrap.Clamp : TextureWrap.Repeat);
         entry.Wrap = texture.WrapMode;
         entry.Filter = texture.FilterMode;
+        entry.BlendMips = blendMips;
     }
 
     private static void Unload(Entry entry)
@@ -312,5 +320,6 @@ public static class GpuTextures
         public RlTexture Gpu;
         public TextureWrapMode Wrap = (TextureWrapMode)(-1);
         public FilterMode Filter = (FilterMode)(-1);
+        public bool BlendMips;
     }
 }

@@ -4,7 +4,9 @@ namespace DriftGarage.Platform.Rendering;
 
 /// <summary>
 /// What one quality level (0 fastest to 6 best) changes in the renderer. Every step changes
-/// something a player can see: resolution, anti-aliasing, shadows, draw distance.
+/// something a player can see: resolution, anti-aliasing, shadows, draw distance. Below level 3
+/// a mipmapped texture is read from its nearest mip level only (<see cref="BlendMipLevels"/>):
+/// blending two levels doubles the texel reads, which a software rasteriser pays per pixel.
 /// </summary>
 public readonly record struct QualityProfile(
     int Level,
@@ -15,18 +17,19 @@ public readonly record struct QualityProfile(
     bool SoftShadows,
     bool BlobShadows,
     int BlobTextureSize,
-    bool Specular)
+    bool Specular,
+    bool BlendMipLevels)
 {
     /// <summary>The profile of a level; levels outside 0..6 are clamped.</summary>
     public static QualityProfile For(int level) => Math.Clamp(level, 0, 6) switch
     {
-        0 => new QualityProfile(0, 0.5f, 0.35f, false, 0, false, false, 16, false),
-        1 => new QualityProfile(1, 0.67f, 0.5f, false, 0, false, true, 16, false),
-        2 => new QualityProfile(2, 0.85f, 0.7f, false, 0, false, true, 32, true),
-        3 => new QualityProfile(3, 1f, 0.85f, true, 0, false, true, 64, true),
-        4 => new QualityProfile(4, 1f, 1f, true, 1024, false, true, 64, true),
-        5 => new QualityProfile(5, 1f, 1f, true, 2048, true, true, 128, true),
-        _ => new QualityProfile(6, 1f, 1.25f, true, 4096, true, true, 128, true),
+        0 => new QualityProfile(0, 0.5f, 0.35f, false, 0, false, false, 16, false, false),
+        1 => new QualityProfile(1, 0.67f, 0.5f, false, 0, false, true, 16, false, false),
+        2 => new QualityProfile(2, 0.85f, 0.7f, false, 0, false, true, 32, true, false),
+        3 => new QualityProfile(3, 1f, 0.85f, true, 0, false, true, 64, true, true),
+        4 => new QualityProfile(4, 1f, 1f, true, 1024, false, true, 64, true, true),
+        5 => new QualityProfile(5, 1f, 1f, true, 2048, true, true, 128, true, true),
+        _ => new QualityProfile(6, 1f, 1.25f, true, 4096, true, true, 128, true, true),
     };
 
     public static QualityProfile Current => For(QualitySettings.Level);

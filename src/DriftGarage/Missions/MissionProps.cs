@@ -37,7 +37,7 @@ public static class MissionProps
     /// <summary>A tall see-through column that shows where the mission is from across the map.</summary>
     public static GameObject Beacon(Transform parent, Color color, float height = BeaconHeight, float width = 1.4f)
     {
-        var beacon = Part(parent, BeaconName, UnitCylinder(), See(color, 0.28f));
+        var beacon = Part(parent, BeaconName, UnitCylinder(), See(color, 0.28f, SeenSide.Far));
         beacon.Transform.LocalPosition = new Vector3(0f, height * 0.5f, 0f);
         beacon.Transform.LocalScale = new Vector3(width, height, width);
         beacon.GetComponent<MeshRenderer>()!.CastShadows = false;
@@ -101,7 +101,29 @@ public static class MissionProps
     /// <summary>A lit, solid colour.</summary>
     public static Material Solid(Color color, string name = "Mission Post") => new(Material.ShaderLit) { Name = name, Color = color };
 
-    /// <summary>Unlit and see-through: glows the same by day and by night.</summary>
-    public static Material See(Color color, float alpha) =>
-        new(Material.ShaderUnlit + "/" + Material.ShaderTransparent) { Name = "Mission Glow", Color = color with { A = alpha } };
+    /// <summary>
+    /// Unlit and see-through: glows the same by day and by night. A closed shape drawn with it
+    /// looks as if both its sides were drawn at <paramref name="alpha"/> (two layers, one over
+    /// the other), but only <paramref name="side"/> is drawn, at the opacity the two layers add
+    /// up to: every pixel is blended once instead of twice.
+    /// </summary>
+    public static Material See(Color color, float alpha, SeenSide side = SeenSide.Near)
+    {
+        var material = new Material(Material.ShaderUnlit + "/" + Material.ShaderTransparent)
+        {
+            Name = "Mission Glow",
+            Color = color with { A = TwoLayers(alpha) },
+        };
+
+        // The renderer's culling: 1 hides the faces towards the viewer, 2 those away from it.
+        material.SetFloat(Material.CullProperty, side == SeenSide.Far ? 1f : 2f);
+        return material;
+    }
+
+    /// <summary>The opacity of two layers of the same colour at <paramref name="alpha"/>, one over the other.</summary>
+    public static float TwoLayers(float alpha)
+    {
+        var a = Math.Clamp(alpha, 0f, 1f);
+        return 1f - ((1f - a) * (1f - a));
+    }
 }

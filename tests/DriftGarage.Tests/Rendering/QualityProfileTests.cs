@@ -56,4 +56,24 @@ public class QualityProfileTests
         camera.FarClipPlane = 1.01f;
         Assert.True(QualityProfile.For(0).FarPlane(camera) > camera.NearClipPlane);
     }
+
+    [Theory]
+    [InlineData(FilterMode.Bilinear, true)]
+    [InlineData(FilterMode.Trilinear, true)]
+    [InlineData(FilterMode.Point, true)]
+    [InlineData(FilterMode.Bilinear, false)]
+    [InlineData(FilterMode.Point, false)]
+    public void OnlyLevelsFromThreeUpBlendBetweenMipLevels(FilterMode mode, bool hasMipmaps)
+    {
+        for (var level = 0; level < QualitySettings.LevelCount; level++)
+        {
+            var filter = GpuTextures.SamplingFilter(mode, hasMipmaps, QualityProfile.For(level).BlendMipLevels);
+
+            var blends = mode != FilterMode.Point && hasMipmaps && level >= 3;
+            var expected = mode == FilterMode.Point ? Raylib_cs.TextureFilter.Point
+                : blends ? Raylib_cs.TextureFilter.Trilinear
+                : Raylib_cs.TextureFilter.Bilinear;
+            Assert.Equal(expected, filter);
+        }
+    }
 }

@@ -303,6 +303,28 @@ public sealed class MapSceneTests : IDisposable
         Assert.False(cactus.GetComponent<MeshRenderer>()!.Enabled);
     }
 
+    [Theory]
+    [MemberData(nameof(Maps))]
+    public void SeeThroughMissionPartsBlendEachPixelOnce(string map)
+    {
+        Open(map);
+        var missions = Find(MapKit.MissionsName);
+        var glows = missions.GetComponentsInChildren<MeshRenderer>(includeInactive: true)
+            .Where(r => r.SharedMaterial is { RenderQueue: >= Material.TransparentQueue } m && m.Name == "Mission Glow")
+            .ToList();
+
+        Assert.NotEmpty(glows);
+        foreach (var glow in glows)
+        {
+            // Culling 0 would draw both sides of the closed shape: two blended layers on every pixel.
+            var cull = glow.SharedMaterial!.GetFloat(Material.CullProperty);
+            var beacon = glow.GameObject.Name == MissionProps.BeaconName;
+            Assert.True(cull == (beacon ? 1f : 2f), $"{glow.GameObject.Name} under {glow.Transform.Parent?.Name} culls {cull}");
+        }
+
+        Assert.Contains(glows, g => g.GameObject.Name == MissionProps.BeaconName);
+    }
+
     [Fact]
     public void DesertDrawsItsDunesAfterTheRoadThePadsAndThePropsOnThem()
     {

@@ -168,16 +168,22 @@ public static class DesertScene
     /// <summary>The road's centre line, sampled every 2 m.</summary>
     public static List<Vector3> RoadPath() => ContentCache.Shared.Get("Desert/RoadPath", () => new TrackSpline(RoadControls).SamplePoints(2f));
 
+    /// <summary>
+    /// Pieces per side of the dune field. Small enough that the view's culling drops most of the
+    /// field and a mission lamp lights only the few pieces it reaches; every piece is a draw.
+    /// </summary>
+    public const int TerrainChunks = 8;
+
     private static void BuildTerrain(Transform world, Heightfield field)
     {
-        const int chunks = 4;
+        const int chunks = TerrainChunks;
         var sand = Materials.Sand();
         for (var cz = 0; cz < chunks; cz++)
         {
             for (var cx = 0; cx < chunks; cx++)
             {
                 var (x, z) = (cx, cz);
-                var mesh = ContentCache.Shared.Get($"Desert/Terrain/{x}/{z}", () => MapKit.Sink(field.BuildChunk(x, z, chunks, TerrainName)));
+                var mesh = ContentCache.Shared.Get($"Desert/Terrain/{chunks}/{x}/{z}", () => MapKit.Sink(field.BuildChunk(x, z, chunks, TerrainName)));
                 MapKit.Ground(world, $"{TerrainName} {x}-{z}", mesh, sand, solid: true);
             }
         }
