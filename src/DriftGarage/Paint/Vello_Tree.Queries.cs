@@ -22,7 +22,8 @@ public sealed partial class Vello_Tree
     // Stand-in for 1/0 in the slab test: finite, so a ray starting on a box face gives 0, not NaN.
     private const float LargeInverse = 1e30f;
 
-    // Deepest descent the segment search keeps room for: a tree of 2^60 triangles.
+    // Deepest descent the segment search keeps room for: the segment tree splits by area down to
+    // depth 32 and at count midpoints below it, so it stays within 32 + log2(triangles) levels.
     private const int MaxDepth = 64;
 
     /// <summary>Nearest surface point within <paramref name="maxDistance"/>; Distance01 = distance / maxDistance.</summary>
@@ -67,9 +68,9 @@ public sealed partial class Vello_Tree
         }
 
         var search = new BetweenSearch(startPoint, endPoint, BoxMargin * (_scale + MaxAbs(Vector3.Max(Vector3.Abs(startPoint), Vector3.Abs(endPoint)))));
-        if (RayHitsBox(_flatNodes[0].Min, _flatNodes[0].Max, ref search, out var entry) && entry <= search.Limit)
+        if (_segmentRootCount + _segmentNodeCount > 0 && RayHitsBox(_nodes[0].BoundMin, _nodes[0].BoundMax, ref search, out var entry) && entry <= search.Limit)
         {
-            SearchBetweenNearest(0, ref search);
+            SearchBetweenNearest(ref search);
         }
 
         return search.BestIndex >= 0 ? GetResult(_triangles[search.BestIndex], search.Weights, search.BestT) : null;
@@ -147,16 +148,18 @@ public sealed partial class Vello_Tree
     }
 
     /// <summary>
-    /// The slab test above on the two side-by-side children of a node at once (lanes 0-3 box A,
-    /// 4-7 box B): each lane does the same subtractions and product as the single test. Each box
-    /// carries -∞ / +∞ in its fourth lane so that lane never decides an entry or an exit. Infinite
-    /// entry for a box the ray misses.
+    /// The slab test above on both child boxes of a record at once (lanes 0-3 box A, 4-7 box B):
+    /// each lane does the same subtractions and product as the single test. The fourth lane of
+    /// each half holds the child reference, so it is replaced by -∞ / +∞ first and never decides
+    /// an entry or an exit. Infinite entry for a box the ray misses.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static void RayHitsBoxPair(ref readonly FlatNode a, ref readonly FlatNode b, Vector256<float> margin, Vector256<float> start, Vector256<float> inverse, out float entryA, out float entryB)
+    private static void RayHitsBoxPair(ref readonly SegmentNode node, Vector256<float> margin, Vector256<float> start, Vector256<float> inverse, out float entryA, out float entryB)
     {
-        var min = Vector256.Create(new Vector4(a.Min, float.NegativeInfinity).AsVector128(), new Vector4(b.Min, float.NegativeInfinity).AsVector128());
-        var max = Vector256.Create(new Vector4(a.Max, float.PositiveInfinity).AsVector128(), new Vector4(b.Max, float.PositiveInfinity).AsVector128());
+        ref var first = ref Unsafe.As<SegmentNode, Vector256<float>>(ref Unsafe.AsRef(in node));
+        var corners = Vector256.Create(-1, -1, -1, 0, -1, -1, -1, 0).AsSingle();
+        var min = Vector256.ConditionalSelect(corners, first, Vector256.Create(float.NegativeInfinity));
+        var max = Vector256.ConditionalSelect(corners, Unsafe.Add(ref first, 1), Vector256.Create(float.PositiveInfinity));
         var t1 = (min - margin - start) * inverse;
         var t2 = (max + margin - start) * inverse;
         Vector256<float> near, far;
@@ -189,7 +192,7 @@ public sealed partial class Vello_Tree
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static unsafe void Prefetch(ref readonly FlatNode node, FlatNode[] nodes, FlatTriangle[] triangles)
+    private static unsafe void Prefetch(int child, SegmentNode[] nodes, SegmentTriangle[] triangles)
     {
         if (!Sse.IsSupported)
         {
@@ -197,16 +200,16 @@ public sealed partial class Vello_Tree
         }
 
         // A prefetch never faults, but the address is taken only of an element that exists.
-        if (node.IsLeaf)
+        if (child < 0)
         {
-            if ((uint)node.First < (uint)triangles.Length)
+            if ((uint)~child < (uint)triangles.Length)
             {
-                Sse.Prefetch0(Unsafe.AsPointer(ref triangles[node.First]));
+                Sse.Prefetch0(Unsafe.AsPointer(ref triangles[~child]));
             }
         }
-        else if ((uint)node.First < (uint)nodes.Length)
+        else if ((uint)child < (uint)nodes.Length)
         {
-            Sse.Prefetch0(Unsafe.AsPointer(ref nodes[node.First]));
+            Sse.Prefetch0(Unsafe.AsPointer(ref nodes[child]));
         }
     }
 
@@ -295,90 +298,93 @@ public sealed partial class Vello_Tree
     }
 
     /// <summary>
-    /// Nearer child first, as a loop over a small stack of deferred children rather than
-    /// recursion: the same visits in the same order, with each deferred child's entry checked
-    /// against the limit when it is taken up, as the recursion checked it after the nearer child.
+    /// Nearer child first over the segment tree, with a small stack of deferred children whose
+    /// entries are checked against the limit again when they are taken up. Ties between equal
+    /// parameters go to the higher index in <see cref="triangles"/>, wherever the leaf sits.
     /// </summary>
     [SkipLocalsInit]
-    private void SearchBetweenNearest(int index, ref BetweenSearch search)
+    private void SearchBetweenNearest(ref BetweenSearch search)
     {
-        // Children split a node's range in halves, so depth stays near log2(triangles / 4).
+        // The build keeps the depth within MaxDepth, and a child is deferred at most once per level.
         Span<int> pending = stackalloc int[MaxDepth];
+        Span<int> pendingCount = stackalloc int[MaxDepth];
         Span<float> pendingEntry = stackalloc float[MaxDepth];
-        var count = 0;
+        var depth = 0;
         var margin = Vector256.Create(search.Margin);
         var start = Pair(search.Start, 0f);
         var inverse = Pair(search.InverseDirection, 1f);
-        var nodes = _flatNodes;
-        var triangles = _flatTriangles;
+        var nodes = _segmentNodes;
+        var triangles = _segmentTriangles;
+        var child = _segmentRoot;
+        var count = _segmentRootCount;
         while (true)
         {
-            ref readonly var node = ref nodes[index];
-            if (node.IsLeaf)
+            if (child < 0)
             {
-                var end = node.First + ~node.Second;
-                for (var i = node.First; i < end; i++)
+                var end = ~child + count;
+                for (var i = ~child; i < end; i++)
                 {
                     ref readonly var triangle = ref triangles[i];
                     if (Vello_Helper.IntersectBarycentric(search.Start, search.End, triangle.A, triangle.Edge1, triangle.Edge2, out var weights, out var t)
-                        && (t < search.BestT || (t == search.BestT && i > search.BestIndex)))
+                        && (t < search.BestT || (t == search.BestT && triangle.Index > search.BestIndex)))
                     {
-                        search.Improve(t, i, weights);
+                        search.Improve(t, triangle.Index, weights);
                     }
                 }
             }
             else
             {
-                var first = node.First;
-                var second = node.Second;
-
-                // The flat build gives every split node two children in adjacent slots.
-                ref readonly var firstNode = ref nodes[first];
-                ref readonly var secondNode = ref nodes[second];
-                RayHitsBoxPair(in firstNode, in secondNode, margin, start, inverse, out var firstEntry, out var secondEntry);
+                ref readonly var node = ref nodes[child];
+                RayHitsBoxPair(in node, margin, start, inverse, out var entryA, out var entryB);
+                int near = node.ChildA, nearCount = node.CountA, far = node.ChildB, farCount = node.CountB;
 
                 // Both children's own data is needed next or soon: start the loads that most
                 // likely miss the cache together instead of one after the other.
-                Prefetch(in firstNode, nodes, triangles);
-                Prefetch(in secondNode, nodes, triangles);
-                if (secondEntry < firstEntry)
+                Prefetch(near, nodes, triangles);
+                Prefetch(far, nodes, triangles);
+                if (entryB < entryA)
                 {
-                    (first, second) = (second, first);
-                    (firstEntry, secondEntry) = (secondEntry, firstEntry);
+                    (near, far) = (far, near);
+                    (nearCount, farCount) = (farCount, nearCount);
+                    (entryA, entryB) = (entryB, entryA);
                 }
 
                 // The limit only shrinks, so a child past it now stays past it.
-                if (firstEntry <= search.Limit)
+                if (entryA <= search.Limit)
                 {
-                    if (secondEntry <= search.Limit)
+                    if (entryB <= search.Limit)
                     {
-                        pending[count] = second;
-                        pendingEntry[count] = secondEntry;
-                        count++;
+                        pending[depth] = far;
+                        pendingCount[depth] = farCount;
+                        pendingEntry[depth] = entryB;
+                        depth++;
                     }
 
-                    index = first;
+                    child = near;
+                    count = nearCount;
                     continue;
                 }
 
-                if (secondEntry <= search.Limit)
+                if (entryB <= search.Limit)
                 {
-                    index = second;
+                    child = far;
+                    count = farCount;
                     continue;
                 }
             }
 
             do
             {
-                if (count == 0)
+                if (depth == 0)
                 {
                     return;
                 }
 
-                count--;
-                index = pending[count];
+                depth--;
+                child = pending[depth];
+                count = pendingCount[depth];
             }
-            while (!(pendingEntry[count] <= search.Limit));
+            while (!(pendingEntry[depth] <= search.Limit));
         }
     }
 

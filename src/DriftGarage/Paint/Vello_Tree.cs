@@ -27,12 +27,6 @@ public sealed partial class Vello_Tree
     // Largest coordinate magnitude of the root box: the scale of the rounding the box tests allow for.
     private float _scale;
 
-    // The segment search walks copies of the nodes and triangles in flat arrays (same order, same
-    // numbers) rather than the pooled objects, so a query touches a few contiguous cache lines.
-    private FlatNode[] _flatNodes = [];
-    private int[] _flatOrder = [];
-    private FlatTriangle[] _flatTriangles = [];
-
     /// <summary>The mesh the tree was built from, or null.</summary>
     public Mesh? mesh { get; private set; }
 
@@ -82,7 +76,7 @@ public sealed partial class Vello_Tree
         _nodes.Add(root);
         Pack(root, 0, _triangles.Count);
         _scale = root.TriangleCount > 0 ? MaxAbs(Vector3.Max(Vector3.Abs(root.BoundMin), Vector3.Abs(root.BoundMax))) : 0f;
-        BuildFlat();
+        BuildSegmentTree();
     }
 
     /// <summary>
@@ -123,51 +117,9 @@ public sealed partial class Vello_Tree
         }
 
         _nodes.Clear();
-    }
-
-    /// <summary>
-    /// Copies the tree into the flat arrays, which only ever grow (a rebuild every frame allocates
-    /// nothing). Nodes are numbered breadth first, so the two children a query tests one after the
-    /// other sit side by side.
-    /// </summary>
-    private void BuildFlat()
-    {
-        var count = _nodes.Count;
-        if (_flatNodes.Length < count)
-        {
-            _flatNodes = new FlatNode[count];
-            _flatOrder = new int[count];
-        }
-
-        // _flatOrder[k] is the tree node that goes to flat slot k; its children get the next two free slots.
-        _flatOrder[0] = 0;
-        var next = 1;
-        for (var k = 0; k < count && k < next; k++)
-        {
-            var node = _nodes[_flatOrder[k]];
-            if (node.Split && node.PositiveIndex != 0 && node.NegativeIndex != 0 && next + 2 <= count)
-            {
-                _flatOrder[next] = node.PositiveIndex;
-                _flatOrder[next + 1] = node.NegativeIndex;
-                _flatNodes[k] = new FlatNode(node.BoundMin, node.BoundMax, next, next + 1);
-                next += 2;
-            }
-            else
-            {
-                _flatNodes[k] = new FlatNode(node.BoundMin, node.BoundMax, node.TriangleIndex, ~node.TriangleCount);
-            }
-        }
-
-        if (_flatTriangles.Length < _triangles.Count)
-        {
-            _flatTriangles = new FlatTriangle[_triangles.Count];
-        }
-
-        for (var i = 0; i < _triangles.Count; i++)
-        {
-            var t = _triangles[i];
-            _flatTriangles[i] = new FlatTriangle(t.PointA, t.PointB - t.PointA, t.PointC - t.PointA);
-        }
+        _segmentNodeCount = 0;
+        _segmentRoot = ~0;
+        _segmentRootCount = 0;
     }
 
     private static float MaxAbs(Vector3 v) => MathF.Max(v.X, MathF.Max(v.Y, v.Z));
@@ -317,13 +269,4 @@ public sealed partial class Vello_Tree
 
         potentials.Clear();
     }
-
-    /// <summary>A node's box and, for a split node, its two children; for a leaf its first triangle and ~count.</summary>
-    private readonly record struct FlatNode(Vector3 Min, Vector3 Max, int First, int Second)
-    {
-        public bool IsLeaf => Second < 0;
-    }
-
-    /// <summary>A triangle as the segment test takes it: corner A and the edges A→B, A→C.</summary>
-    private readonly record struct FlatTriangle(Vector3 A, Vector3 Edge1, Vector3 Edge2);
 }
