@@ -36,6 +36,9 @@ public sealed partial class Vello_Tree
     // reordered together into leaf order, and the triangles in the order of _triangles.
     private Box[] _buildBoxes = [];
     private int[] _buildOrder = [];
+
+    // Each build entry's bin in the latest split search, which the partition that follows reuses.
+    private byte[] _buildBins = [];
     private SegmentTriangle[] _buildTriangles = [];
 
     private SegmentNode[] _segmentNodes = [];
@@ -62,11 +65,15 @@ public sealed partial class Vello_Tree
         {
             _buildBoxes = new Box[count];
             _buildOrder = new int[count];
+            _buildBins = new byte[count];
             _buildTriangles = new SegmentTriangle[count];
             _segmentTriangles = new SegmentTriangle[count];
+        }
 
-            // A binary tree over leaves of one or more triangles has fewer inner nodes than triangles.
-            _segmentNodes = new SegmentNode[count];
+        // Leaves average several triangles; the records grow if a mesh needs more (and then stay).
+        if (_segmentNodes.Length < (count / 4) + 1)
+        {
+            _segmentNodes = new SegmentNode[(count / 4) + 1];
         }
 
         var root = Box.Empty;
@@ -124,7 +131,7 @@ public sealed partial class Vello_Tree
             }
             else
             {
-                mid = Partition(begin, end, axis, axisMin, scale, lastLeftBin, out leftCentres, out rightCentres);
+                mid = Partition(begin, end, lastLeftBin, out leftCentres, out rightCentres);
             }
         }
         else
@@ -139,6 +146,11 @@ public sealed partial class Vello_Tree
 
         leafCount = 0;
         var record = _segmentNodeCount++;
+        if (record == _segmentNodes.Length)
+        {
+            Array.Resize(ref _segmentNodes, Math.Max(count, record * 2));
+        }
+
         var childA = BuildSegmentNode(begin, mid, left, leftCentres, depth + 1, out var countA);
         var childB = BuildSegmentNode(mid, end, right, rightCentres, depth + 1, out var countB);
         _segmentNodes[record] = new SegmentNode(left.Min.AsVector3(), childA, right.Min.AsVector3(), childB, left.Max.AsVector3(), countA, right.Max.AsVector3(), countB);
@@ -161,13 +173,18 @@ public sealed partial class Vello_Tree
         }
 
         var boxes = _buildBoxes;
+        var bins = _buildBins;
+        var binMin = _binMin;
+        var binMax = _binMax;
+        var binCount = _binCount;
         for (var k = begin; k < end; k++)
         {
             ref readonly var box = ref boxes[k];
             var b = Bin(in box, axis, axisMin, scale);
-            _binMin[b] = Vector128.Min(_binMin[b], box.Min);
-            _binMax[b] = Vector128.Max(_binMax[b], box.Max);
-            _binCount[b]++;
+            bins[k] = (byte)b;
+            binMin[b] = Vector128.MinNative(box.Min, binMin[b]);
+            binMax[b] = Vector128.MaxNative(box.Max, binMax[b]);
+            binCount[b]++;
         }
 
         var sweep = empty;
@@ -223,16 +240,17 @@ public sealed partial class Vello_Tree
     /// Moves the triangles of bins up to <paramref name="lastLeftBin"/> to the front and returns
     /// where the rest start, with the boxes of both sides' centres.
     /// </summary>
-    private int Partition(int begin, int end, int axis, float axisMin, float scale, int lastLeftBin, out Box leftCentres, out Box rightCentres)
+    private int Partition(int begin, int end, int lastLeftBin, out Box leftCentres, out Box rightCentres)
     {
         var boxes = _buildBoxes;
         var order = _buildOrder;
+        var bins = _buildBins;
         leftCentres = rightCentres = Box.Empty;
         var i = begin;
         var j = end - 1;
         while (i <= j)
         {
-            if (Bin(in boxes[i], axis, axisMin, scale) <= lastLeftBin)
+            if (bins[i] <= lastLeftBin)
             {
                 leftCentres = leftCentres.AddPoint(boxes[i].Centre2);
                 i++;
@@ -242,6 +260,7 @@ public sealed partial class Vello_Tree
                 rightCentres = rightCentres.AddPoint(boxes[i].Centre2);
                 (boxes[i], boxes[j]) = (boxes[j], boxes[i]);
                 (order[i], order[j]) = (order[j], order[i]);
+                bins[i] = bins[j];
                 j--;
             }
         }
@@ -269,7 +288,7 @@ public sealed partial class Vello_Tree
         }
     }
 
-    /// <summary>The bin of a box's doubled centre on the axis (the same sum whether binning or partitioning).</summary>
+    /// <summary>The bin of a box's doubled centre on the axis.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static int Bin(ref readonly Box box, int axis, float axisMin, float scale)
     {
@@ -279,7 +298,12 @@ public sealed partial class Vello_Tree
         return Math.Clamp((int)((centre2 - axisMin) * scale), 0, SegmentBins - 1);
     }
 
-    /// <summary>An axis-aligned box as two corners whose fourth lanes are 0; <see cref="Empty"/> grows to whatever is added first.</summary>
+    /// <summary>
+    /// An axis-aligned box as two corners whose fourth lanes are 0; <see cref="Empty"/> grows to
+    /// whatever is added first. It grows by the processor's own min/max with the new value first,
+    /// which on x86 keeps the box when that value is NaN (a triangle with a NaN corner, which no
+    /// segment test accepts), rather than losing the triangles added before it.
+    /// </summary>
     private readonly struct Box(Vector128<float> min, Vector128<float> max)
     {
         public readonly Vector128<float> Min = min;
@@ -290,9 +314,9 @@ public sealed partial class Vello_Tree
         /// <summary>Twice the centre: the sum of the corners, which needs no rounding step of its own.</summary>
         public Vector128<float> Centre2 => Min + Max;
 
-        public Box Add(Box other) => new(Vector128.Min(Min, other.Min), Vector128.Max(Max, other.Max));
+        public Box Add(Box other) => new(Vector128.MinNative(other.Min, Min), Vector128.MaxNative(other.Max, Max));
 
-        public Box AddPoint(Vector128<float> point) => new(Vector128.Min(Min, point), Vector128.Max(Max, point));
+        public Box AddPoint(Vector128<float> point) => new(Vector128.MinNative(point, Min), Vector128.MaxNative(point, Max));
 
         public float SurfaceArea()
         {
