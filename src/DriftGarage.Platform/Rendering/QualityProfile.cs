@@ -7,6 +7,8 @@ namespace DriftGarage.Platform.Rendering;
 /// something a player can see: resolution, anti-aliasing, shadows, draw distance. Below level 3
 /// a mipmapped texture is read from its nearest mip level only (<see cref="BlendMipLevels"/>):
 /// blending two levels doubles the texel reads, which a software rasteriser pays per pixel.
+/// Below level 3 props that carry a coarser mesh switch to it beyond <see cref="FarMeshDistance"/>
+/// metres (0: never), where they are a few pixels wide.
 /// </summary>
 public readonly record struct QualityProfile(
     int Level,
@@ -18,18 +20,19 @@ public readonly record struct QualityProfile(
     bool BlobShadows,
     int BlobTextureSize,
     bool Specular,
-    bool BlendMipLevels)
+    bool BlendMipLevels,
+    float FarMeshDistance)
 {
     /// <summary>The profile of a level; levels outside 0..6 are clamped.</summary>
     public static QualityProfile For(int level) => Math.Clamp(level, 0, 6) switch
     {
-        0 => new QualityProfile(0, 0.5f, 0.35f, false, 0, false, false, 16, false, false),
-        1 => new QualityProfile(1, 0.67f, 0.5f, false, 0, false, true, 16, false, false),
-        2 => new QualityProfile(2, 0.85f, 0.7f, false, 0, false, true, 32, true, false),
-        3 => new QualityProfile(3, 1f, 0.85f, true, 0, false, true, 64, true, true),
-        4 => new QualityProfile(4, 1f, 1f, true, 1024, false, true, 64, true, true),
-        5 => new QualityProfile(5, 1f, 1f, true, 2048, true, true, 128, true, true),
-        _ => new QualityProfile(6, 1f, 1.25f, true, 4096, true, true, 128, true, true),
+        0 => new QualityProfile(0, 0.5f, 0.35f, false, 0, false, false, 16, false, false, 60f),
+        1 => new QualityProfile(1, 0.67f, 0.5f, false, 0, false, true, 16, false, false, 60f),
+        2 => new QualityProfile(2, 0.85f, 0.7f, false, 0, false, true, 32, true, false, 60f),
+        3 => new QualityProfile(3, 1f, 0.85f, true, 0, false, true, 64, true, true, 0f),
+        4 => new QualityProfile(4, 1f, 1f, true, 1024, false, true, 64, true, true, 0f),
+        5 => new QualityProfile(5, 1f, 1f, true, 2048, true, true, 128, true, true, 0f),
+        _ => new QualityProfile(6, 1f, 1.25f, true, 4096, true, true, 128, true, true, 0f),
     };
 
     public static QualityProfile Current => For(QualitySettings.Level);

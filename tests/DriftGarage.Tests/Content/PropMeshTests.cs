@@ -28,6 +28,7 @@ public class PropMeshTests
         ["GroundQuad"] = () => PropMeshes.GroundQuad(),
         ["Turntable"] = () => PropMeshes.Turntable(),
         ["Cactus"] = () => CactusBuilder.Build(4).Intact,
+        ["CactusFar"] = () => CactusBuilder.Build(4).Far!,
         ["CactusArm"] = () => CactusBuilder.Build(4).Pieces[^1].Mesh,
         ["Garage"] = () => GarageRoom.Build().Mesh,
         ["Wheel"] = () => WheelBuilder.Build(new WheelSpec(0.33f, 0.22f)),

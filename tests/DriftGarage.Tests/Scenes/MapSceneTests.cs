@@ -325,6 +325,39 @@ public sealed class MapSceneTests : IDisposable
         Assert.Contains(glows, g => g.GameObject.Name == MissionProps.BeaconName);
     }
 
+    [Theory]
+    [InlineData(2)]
+    [InlineData(6)]
+    public void DesertCactiFarFromTheCameraDrawTheirCoarseMeshOnlyWhereTheQualityAsks(int level)
+    {
+        var before = QualitySettings.Level;
+        QualitySettings.SetQualityLevel(level);
+        try
+        {
+            Open(GameNames.Desert);
+            _runner.Step(2);
+            var reach = QualityProfile.For(level).FarMeshDistance;
+            var camera = Camera.Main!.Transform.Position;
+            var cacti = GameObject.FindObjectsOfType<FarMesh>();
+            Assert.NotEmpty(cacti);
+            foreach (var cactus in cacti)
+            {
+                var far = reach > 0f && Vector3.Distance(camera, cactus.Transform.Position) > reach;
+                Assert.Same(far ? cactus.Far : cactus.Near, cactus.GetComponent<MeshFilter>()!.SharedMesh);
+                Assert.True(cactus.Far!.Triangles.Length < cactus.Near!.Triangles.Length);
+            }
+
+            // At the spawn some cacti stand close and most far off, so both meshes are in use where the quality switches.
+            var drawn = cacti.Select(c => c.GetComponent<MeshFilter>()!.SharedMesh).ToList();
+            Assert.Equal(reach > 0f, drawn.Any(m => cacti.Any(c => ReferenceEquals(c.Far, m))));
+            Assert.Contains(drawn, m => cacti.Any(c => ReferenceEquals(c.Near, m)));
+        }
+        finally
+        {
+            QualitySettings.SetQualityLevel(before);
+        }
+    }
+
     [Fact]
     public void DesertDrawsItsDunesAfterTheRoadThePadsAndThePropsOnThem()
     {

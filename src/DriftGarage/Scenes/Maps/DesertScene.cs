@@ -381,6 +381,11 @@ public static class DesertScene
 
         cactus.AddComponent<MeshFilter>(f => f.SharedMesh = model.Intact);
         cactus.AddComponent<MeshRenderer>(r => r.SharedMaterial = material);
+        cactus.AddComponent<FarMesh>(f =>
+        {
+            f.Near = model.Intact;
+            f.Far = model.Far;
+        });
         cactus.AddComponent<BoxCollider>(c =>
         {
             c.IsTrigger = true;
