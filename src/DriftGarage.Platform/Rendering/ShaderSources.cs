@@ -240,9 +240,10 @@ internal static class ShaderSources
         void main()
         {
             vec3 dir = normalize(camForward + camRight * (ndc.x * tanHalf.x) + camUp * (ndc.y * tanHalf.y));
-            vec3 c = dir.y >= 0.0
-                ? mix(horizonColor, skyColor, pow(dir.y, 0.45))
-                : mix(horizonColor, groundColor, pow(-dir.y, 0.35));
+            // One pow for either half: a software rasteriser works out both sides of a choice.
+            bool up = dir.y >= 0.0;
+            float t = pow(abs(dir.y), up ? 0.45 : 0.35);
+            vec3 c = mix(horizonColor, up ? skyColor : groundColor, t);
             finalColor = vec4(c, 1.0);
         }
         """;
