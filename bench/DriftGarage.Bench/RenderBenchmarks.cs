@@ -56,6 +56,13 @@ public class RenderBenchmarks
         {
             throw new InvalidOperationException($"only {_render.VisibleRenderers} meshes are on screen");
         }
+
+        // To look at the frame being measured.
+        if (Environment.GetEnvironmentVariable("DRIFTGARAGE_BENCH_SCREENSHOT") is { Length: > 0 } shot)
+        {
+            _render.RequestScreenshot(shot);
+            _engine.Tick(1f / 60f);
+        }
     }
 
     [GlobalCleanup]

@@ -62,6 +62,33 @@ internal sealed class GpuMesh
         }
     }
 
+    /// <summary>
+    /// Draws one submesh <paramref name="count"/> times, instance i with the matrices of
+    /// <paramref name="instances"/> entry <paramref name="first"/> + i; binds like <see cref="DrawSubmeshInRun"/>.
+    /// </summary>
+    public unsafe void DrawSubmeshInstanced(int submesh, InstanceBuffer instances, int first, int count, ref uint bound)
+    {
+        if ((uint)submesh >= (uint)_firstRange.Length)
+        {
+            return;
+        }
+
+        for (var r = _firstRange[submesh]; r < RangeCount && _ranges[r].Submesh == submesh; r++)
+        {
+            var range = _ranges[r];
+            var vao = Parts[range.Part].Vao;
+            if (vao != bound)
+            {
+                instances.Unbind();
+                Rlgl.EnableVertexArray(vao);
+                bound = vao;
+            }
+
+            instances.Bind(vao, first);
+            Rlgl.DrawVertexArrayElementsInstanced(range.Offset, range.Count, null, count);
+        }
+    }
+
     public void SetRanges(IReadOnlyList<MeshRange> ranges, int submeshCount)
     {
         if (_ranges.Length < ranges.Count)

@@ -48,7 +48,7 @@ public sealed partial class RenderModule
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(CullGlFront);
         Rlgl.DisableColorBlend();
-        BeginLit(camera);
+        UseLit(_litInstanced!, _litInstancedLoc);
 
         // Opaque geometry is collected, then drawn in runs of one state; transparent items wait for the sorted pass.
         _transparentCount = 0;
@@ -118,41 +118,59 @@ public sealed partial class RenderModule
         Rlgl.DisableShader();
     }
 
-    private void BeginLit(Camera camera)
+    /// <summary>
+    /// Makes <paramref name="program"/> the lit program in use and gives it the view's lights,
+    /// fog and shadow map; its per-draw uniforms are set again from the next draw on.
+    /// </summary>
+    private void UseLit(ShaderProgram program, in LitLocations loc)
     {
         ForgetState();
         _litKnown = 0;
-        var lit = _lit!;
-        lit.Use();
-        ShaderProgram.Set(_litLoc.Texture0, 0);
-        ShaderProgram.Set(_litLoc.ShadowMap, 1);
+        _litCurrent = program;
+        _litCurrentLoc = loc;
+        program.Use();
+        ShaderProgram.Set(loc.Texture0, 0);
+        ShaderProgram.Set(loc.ShadowMap, 1);
         if (_sun is { } sun)
         {
             var c = sun.Color * sun.Intensity;
-            ShaderProgram.Set(_litLoc.SunDir, -sun.Transform.Forward);
-            ShaderProgram.Set(_litLoc.SunColor, new Vector3(c.R, c.G, c.B));
+            ShaderProgram.Set(loc.SunDir, -sun.Transform.Forward);
+            ShaderProgram.Set(loc.SunColor, new Vector3(c.R, c.G, c.B));
         }
         else
         {
-            ShaderProgram.Set(_litLoc.SunDir, Vector3.UnitY);
-            ShaderProgram.Set(_litLoc.SunColor, Vector3.Zero);
+            ShaderProgram.Set(loc.SunDir, Vector3.UnitY);
+            ShaderProgram.Set(loc.SunColor, Vector3.Zero);
         }
 
-        ShaderProgram.SetRgb(_litLoc.Ambient, RenderSettings.AmbientLight);
-        ShaderProgram.Set(_litLoc.CamPos, camera.Transform.Position);
-        ShaderProgram.Set(_litLoc.FogParams, _fog);
-        ShaderProgram.SetRgb(_litLoc.FogColor, RenderSettings.FogColor);
-        ShaderProgram.Set(_litLoc.PointCount, _pointCount);
-        ShaderProgram.Set(_litLoc.PointPos, _pointPos);
-        ShaderProgram.Set(_litLoc.PointColor, _pointColor);
+        ShaderProgram.SetRgb(loc.Ambient, RenderSettings.AmbientLight);
+        ShaderProgram.Set(loc.CamPos, _cameraPosition);
+        ShaderProgram.Set(loc.FogParams, _fog);
+        ShaderProgram.SetRgb(loc.FogColor, RenderSettings.FogColor);
+        ShaderProgram.Set(loc.PointCount, _pointCount);
+        ShaderProgram.Set(loc.PointPos, _pointPos);
+        ShaderProgram.Set(loc.PointColor, _pointColor);
         _drawPointMask = (1 << _pointCount) - 1;
-        ShaderProgram.Set(_litLoc.LightVP, _lightViewProjection);
+        ShaderProgram.Set(loc.LightVP, _lightViewProjection);
         Rlgl.ActiveTextureSlot(1);
         Rlgl.EnableTexture(_shadowsOn ? _shadowDepth : Rlgl.GetTextureIdDefault());
         Rlgl.ActiveTextureSlot(0);
     }
 
     private void DrawLit(Renderer renderer, GpuMesh gpu, Material material, int submesh, Matrix4x4 model, Matrix4x4 viewProjection, bool transparent)
+    {
+        ShaderProgram.Set(_litCurrentLoc.Mvp, model * viewProjection);
+        ShaderProgram.Set(_litCurrentLoc.Model, model);
+        ShaderProgram.Set(_litCurrentLoc.Normal, NormalMatrix(model));
+        var mirrored = model.GetDeterminant() < 0f;
+        var bounds = renderer.DrawnMesh is { } drawn ? Renderer.TransformBounds(drawn.Bounds, model) : default;
+        SetDrawState(renderer, material, mirrored, transparent, bounds);
+        gpu.DrawSubmeshInRun(submesh, ref _boundVao);
+        DrawCalls++;
+    }
+
+    /// <summary>Everything a lit draw sets besides its matrices: material, culling, shadows and the lights that reach <paramref name="bounds"/>.</summary>
+    private void SetDrawState(Renderer renderer, Material material, bool mirrored, bool transparent, Bounds bounds)
     {
         var block = renderer.DrawBlock;
         var color = material.Color;
@@ -181,32 +199,25 @@ public sealed partial class RenderModule
         }
 
         var cull = material.HasProperty(Material.CullProperty) ? (int)material.GetFloat(Material.CullProperty) : (transparent ? 0 : 2);
-        var mirrored = model.GetDeterminant() < 0f;
         var profile = QualityProfile.Current;
-
-        ShaderProgram.Set(_litLoc.Mvp, model * viewProjection);
-        ShaderProgram.Set(_litLoc.Model, model);
-        ShaderProgram.Set(_litLoc.Normal, NormalMatrix(model));
-        SetLit(LitTexST, _litLoc.TexST, new Vector4(scale.X, scale.Y, offset.X, offset.Y));
-        SetLit(LitColor, _litLoc.ColDiffuse, new Vector4(color.R, color.G, color.B, color.A));
-        SetLit(LitLit, _litLoc.Lit, unlit ? 0f : 1f);
-        SetLit(LitCutoff, _litLoc.AlphaCutoff, cutoff);
-        SetLit(LitVertexAlpha, _litLoc.VertexAlphaOnly, material.IsKeywordEnabled(Material.VertexAlphaOnlyKeyword) ? 1f : 0f);
-        SetLit(LitFrontSign, _litLoc.FrontFacingSign, mirrored ? -1f : 1f);
-        SetLit(LitSpecular, _litLoc.Specular, profile.Specular && gloss > 0f ? new Vector2(gloss * 0.6f, 8f + (gloss * 56f)) : Vector2.Zero);
+        var loc = _litCurrentLoc;
+        SetLit(LitTexST, loc.TexST, new Vector4(scale.X, scale.Y, offset.X, offset.Y));
+        SetLit(LitColor, loc.ColDiffuse, new Vector4(color.R, color.G, color.B, color.A));
+        SetLit(LitLit, loc.Lit, unlit ? 0f : 1f);
+        SetLit(LitCutoff, loc.AlphaCutoff, cutoff);
+        SetLit(LitVertexAlpha, loc.VertexAlphaOnly, material.IsKeywordEnabled(Material.VertexAlphaOnlyKeyword) ? 1f : 0f);
+        SetLit(LitFrontSign, loc.FrontFacingSign, mirrored ? -1f : 1f);
+        SetLit(LitSpecular, loc.Specular, profile.Specular && gloss > 0f ? new Vector2(gloss * 0.6f, 8f + (gloss * 56f)) : Vector2.Zero);
         SetLit(
             LitShadow,
-            _litLoc.ShadowParams,
+            loc.ShadowParams,
             new Vector4(_shadowsOn && renderer.ReceiveShadows ? 1f : 0f, _shadowTexel, _softShadows ? 1f : 0f, 0.75f));
         BindTexture(texture);
         SetCulling(cull, mirrored);
-        if (_pointCount > 0 && renderer.DrawnMesh is { } drawn)
+        if (_pointCount > 0 && renderer.DrawnMesh is not null)
         {
-            SetPointLightsFor(Renderer.TransformBounds(drawn.Bounds, model));
+            SetPointLightsFor(bounds);
         }
-
-        gpu.DrawSubmeshInRun(submesh, ref _boundVao);
-        DrawCalls++;
     }
 
     private void SetCulling(int cull, bool mirrored)
@@ -326,20 +337,39 @@ public sealed partial class RenderModule
             Array.Resize(ref _opaqueOrder, _opaque.Length);
         }
 
+        var lights = _pointCount > 0 ? ReachingLights(_pointPos.AsSpan(0, _pointCount), bounds) : 0;
         _opaque[_opaqueCount] = new DrawItem(renderer, gpu, material, submesh, model, 0f, material.RenderQueue);
-        _opaqueKeys[_opaqueCount] = new OpaqueKey(material, renderer.DrawBlock, gpu, submesh);
+        _opaqueKeys[_opaqueCount] = OpaqueKeyOf(renderer, material, gpu, submesh, model, lights);
         _opaqueBounds[_opaqueCount] = bounds;
         _opaqueCount++;
     }
 
+    /// <summary>
+    /// Draws the opaque items in runs of one key, each run one instanced draw: the items' matrices
+    /// go up in one upload, the run's material, culling and lights are set once.
+    /// </summary>
     private void DrawOpaque(Matrix4x4 viewProjection, float slack)
     {
         var order = _opaqueOrder.AsSpan(0, _opaqueCount);
-        _opaqueOrderer.Order<OpaqueKey>(_opaqueKeys.AsSpan(0, _opaqueCount), _opaqueBounds.AsSpan(0, _opaqueCount), slack, order);
+        var keys = _opaqueKeys.AsSpan(0, _opaqueCount);
+        _opaqueOrderer.Order<OpaqueKey>(keys, _opaqueBounds.AsSpan(0, _opaqueCount), slack, order);
+        var instances = _opaqueInstances;
+        var first = instances.Count;
         for (var i = 0; i < order.Length; i++)
         {
+            var model = _opaque[order[i]].Model;
+            instances.Add(model * viewProjection, model, NormalMatrix(model));
+        }
+
+        instances.Upload();
+        for (var i = 0; i < order.Length;)
+        {
+            var end = RunEnd(keys, order, i);
             ref var item = ref _opaque[order[i]];
-            DrawLit(item.Renderer, item.Gpu, item.Material, item.Submesh, item.Model, viewProjection, transparent: false);
+            SetDrawState(item.Renderer, item.Material, keys[order[i]].Mirrored, transparent: false, _opaqueBounds[order[i]]);
+            item.Gpu.DrawSubmeshInstanced(item.Submesh, instances, first + i, end - i, ref _boundVao);
+            DrawCalls++;
+            i = end;
         }
 
         EndMeshRun();
@@ -348,6 +378,23 @@ public sealed partial class RenderModule
             _opaque[i] = default;
             _opaqueKeys[i] = default;
         }
+    }
+
+    /// <summary>The key of an opaque draw; <paramref name="lights"/> has a bit for each picked point light that reaches it.</summary>
+    internal static OpaqueKey OpaqueKeyOf(Renderer renderer, Material material, GpuMesh gpu, int submesh, Matrix4x4 model, int lights) =>
+        new(material, renderer.DrawBlock, gpu, submesh, model.GetDeterminant() < 0f, renderer.ReceiveShadows, lights);
+
+    /// <summary>The end of the run of equal keys that starts at <paramref name="start"/> of <paramref name="order"/>.</summary>
+    internal static int RunEnd<TKey>(ReadOnlySpan<TKey> keys, ReadOnlySpan<int> order, int start)
+        where TKey : IEquatable<TKey>
+    {
+        var end = start + 1;
+        while (end < order.Length && keys[order[end]].Equals(keys[order[start]]))
+        {
+            end++;
+        }
+
+        return end;
     }
 
     /// <summary>
@@ -361,6 +408,8 @@ public sealed partial class RenderModule
     {
         if (_boundVao != 0)
         {
+            _opaqueInstances.Unbind();
+            _blobInstances.Unbind();
             Rlgl.DisableVertexArray();
             _boundVao = 0;
         }
@@ -377,8 +426,7 @@ public sealed partial class RenderModule
 
         // Blend changes flush raylib's batch, which unbinds the program: blend first, then the shader.
         SetTransparentBlend();
-        _lit!.Use();
-        ForgetState();
+        UseLit(_lit!, _litLoc);
         for (var i = 0; i < _transparentCount; i++)
         {
             ref var item = ref _transparent[i];
@@ -412,17 +460,65 @@ public sealed partial class RenderModule
             return;
         }
 
+        var instances = _blobInstances;
+        var first = instances.Count;
+        var count = GatherBlobShadows(instances, ref _blobOpacity, viewProjection, frustum, cullingMask, _blobQuad!.Bounds);
+        if (count == 0)
+        {
+            return;
+        }
+
+        instances.Upload();
         SetTransparentBlend();
-        _lit!.Use();
-        ForgetState();
+        if (_litCurrent == _litInstanced)
+        {
+            // Blending changes flush raylib's batch, which unbinds the program; its uniforms stay.
+            _litInstanced!.Use();
+            ForgetState();
+        }
+        else
+        {
+            UseLit(_litInstanced!, _litInstancedLoc);
+        }
+
         Rlgl.DisableBackfaceCulling();
         _cullState = 0;
-        SetLit(LitLit, _litLoc.Lit, 0f);
-        SetLit(LitCutoff, _litLoc.AlphaCutoff, 0f);
-        SetLit(LitVertexAlpha, _litLoc.VertexAlphaOnly, 0f);
-        SetLit(LitTexST, _litLoc.TexST, new Vector4(1f, 1f, 0f, 0f));
-        SetLit(LitShadow, _litLoc.ShadowParams, Vector4.Zero);
+        SetLit(LitLit, _litCurrentLoc.Lit, 0f);
+        SetLit(LitCutoff, _litCurrentLoc.AlphaCutoff, 0f);
+        SetLit(LitVertexAlpha, _litCurrentLoc.VertexAlphaOnly, 0f);
+        SetLit(LitTexST, _litCurrentLoc.TexST, new Vector4(1f, 1f, 0f, 0f));
+        SetLit(LitShadow, _litCurrentLoc.ShadowParams, Vector4.Zero);
         BindTexture(BlobTexture(profile.BlobTextureSize));
+
+        // One draw per run of equal opacity, in registry order, so overlapping blobs blend as before.
+        for (var i = 0; i < count;)
+        {
+            var end = i + 1;
+            while (end < count && _blobOpacity[end] == _blobOpacity[i])
+            {
+                end++;
+            }
+
+            SetLit(LitColor, _litCurrentLoc.ColDiffuse, new Vector4(0f, 0f, 0f, _blobOpacity[i]));
+            quad.DrawSubmeshInstanced(0, instances, first + i, end - i, ref _boundVao);
+            DrawCalls++;
+            i = end;
+        }
+
+        EndMeshRun();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>
+    /// Appends to <paramref name="instances"/> the quad of every blob shadow the view shows, in
+    /// registry order, with its opacity at the same index of <paramref name="opacity"/> (counted
+    /// from the first instance appended); returns how many.
+    /// </summary>
+    internal static int GatherBlobShadows(
+        InstanceBuffer instances, ref float[] opacity, Matrix4x4 viewProjection, Frustum frustum, int cullingMask, Bounds quadBounds)
+    {
+        var count = 0;
         foreach (var blob in BlobShadowRenderer.Registry.Items)
         {
             if (!blob.IsActiveAndEnabled || blob.Size <= 0f || blob.Opacity <= 0f
@@ -434,20 +530,22 @@ public sealed partial class RenderModule
             // Lifted a little along the world's up so it does not fight the ground it lies on.
             var model = Matrix4x4.CreateScale(blob.Size, 1f, blob.Size) * blob.Transform.LocalToWorldMatrix
                 * Matrix4x4.CreateTranslation(0f, 0.02f, 0f);
-            if (!frustum.Intersects(Renderer.TransformBounds(_blobQuad!.Bounds, model)))
+            if (!frustum.Intersects(Renderer.TransformBounds(quadBounds, model)))
             {
                 continue;
             }
 
-            ShaderProgram.Set(_litLoc.Mvp, model * viewProjection);
-            ShaderProgram.Set(_litLoc.Model, model);
-            SetLit(LitColor, _litLoc.ColDiffuse, new Vector4(0f, 0f, 0f, blob.Opacity));
-            quad.DrawSubmesh(0);
-            DrawCalls++;
+            if (count == opacity.Length)
+            {
+                Array.Resize(ref opacity, count * 2);
+            }
+
+            // Unlit: the normal matrix is never read.
+            instances.Add(model * viewProjection, model, Matrix4x4.Identity);
+            opacity[count++] = blob.Opacity;
         }
 
-        Rlgl.SetBlendMode(BlendMode.Alpha);
-        Rlgl.EnableBackfaceCulling();
+        return count;
     }
 
     private void DrawProjectors(Matrix4x4 viewProjection, Frustum frustum, int cullingMask)
@@ -710,8 +808,13 @@ public sealed partial class RenderModule
         Rlgl.Viewport(0, 0, width, height);
     }
 
-    /// <summary>What a run of opaque draws shares: the same material, property block and submesh.</summary>
-    private readonly record struct OpaqueKey(Material Material, MaterialPropertyBlock? Block, GpuMesh Gpu, int Submesh);
+    /// <summary>
+    /// What a run of opaque draws shares, so it can be one instanced draw: the same material,
+    /// property block and submesh, the same winding (mirrored or not), shadow receiving and set of
+    /// point lights reaching it.
+    /// </summary>
+    internal readonly record struct OpaqueKey(
+        Material Material, MaterialPropertyBlock? Block, GpuMesh Gpu, int Submesh, bool Mirrored, bool ReceiveShadows, int Lights);
 
     private readonly record struct DrawItem(
         Renderer Renderer, GpuMesh Gpu, Material Material, int Submesh, Matrix4x4 Model, float DistanceSquared, int Queue);

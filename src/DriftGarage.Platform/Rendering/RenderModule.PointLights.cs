@@ -37,11 +37,11 @@ public sealed partial class RenderModule
             }
         }
 
-        ShaderProgram.Set(_litLoc.PointCount, count);
+        ShaderProgram.Set(_litCurrentLoc.PointCount, count);
         if (count > 0)
         {
-            ShaderProgram.Set(_litLoc.PointPos, _drawPointPos);
-            ShaderProgram.Set(_litLoc.PointColor, _drawPointColor);
+            ShaderProgram.Set(_litCurrentLoc.PointPos, _drawPointPos);
+            ShaderProgram.Set(_litCurrentLoc.PointColor, _drawPointColor);
         }
     }
 

@@ -17,11 +17,16 @@ public sealed partial class RenderModule
         _litPlain = ShaderProgram.Load("lit", ShaderSources.LitVertex, ShaderSources.LitFragment);
         _litHardShadows = ShaderProgram.Load("lit with shadows", ShaderSources.LitVertex, ShaderSources.LitFragmentHardShadows);
         _litSoftShadows = ShaderProgram.Load("lit with soft shadows", ShaderSources.LitVertex, ShaderSources.LitFragmentSoftShadows);
+        _litPlainInstanced = ShaderProgram.Load("instanced lit", ShaderSources.LitVertexInstanced, ShaderSources.LitFragment);
+        _litHardShadowsInstanced = ShaderProgram.Load("instanced lit with shadows", ShaderSources.LitVertexInstanced, ShaderSources.LitFragmentHardShadows);
+        _litSoftShadowsInstanced = ShaderProgram.Load("instanced lit with soft shadows", ShaderSources.LitVertexInstanced, ShaderSources.LitFragmentSoftShadows);
         _lit = _litPlain;
+        _litInstanced = _litPlainInstanced;
         _projector = ShaderProgram.Load("projector", ShaderSources.ProjectorVertex, ShaderSources.ProjectorFragment);
         _sky = ShaderProgram.Load("sky", ShaderSources.SkyVertex, ShaderSources.SkyFragment);
         _depth = ShaderProgram.Load("shadow depth", ShaderSources.DepthVertex, ShaderSources.DepthFragment);
-        if (_litPlain is null || _litHardShadows is null || _litSoftShadows is null || _projector is null || _sky is null)
+        if (_litPlain is null || _litHardShadows is null || _litSoftShadows is null || _projector is null || _sky is null
+            || _litPlainInstanced is null || _litHardShadowsInstanced is null || _litSoftShadowsInstanced is null)
         {
             _broken = true;
             Log.Error("Renderer: a required shader failed to compile; the 3D view stays blank");
@@ -32,6 +37,10 @@ public sealed partial class RenderModule
         _litHardShadowsLoc = new LitLocations(_litHardShadows);
         _litSoftShadowsLoc = new LitLocations(_litSoftShadows);
         _litLoc = _litPlainLoc;
+        _litPlainInstancedLoc = new LitLocations(_litPlainInstanced);
+        _litHardShadowsInstancedLoc = new LitLocations(_litHardShadowsInstanced);
+        _litSoftShadowsInstancedLoc = new LitLocations(_litSoftShadowsInstanced);
+        _litInstancedLoc = _litPlainInstancedLoc;
         _projLoc = new ProjectorLocations(_projector);
         _skyLoc = new SkyLocations(_sky);
         _depthMvp = _depth?.Location("mvp") ?? -1;
@@ -46,6 +55,9 @@ public sealed partial class RenderModule
         (_lit, _litLoc) = !_shadowsOn ? (_litPlain, _litPlainLoc)
             : _softShadows ? (_litSoftShadows, _litSoftShadowsLoc)
             : (_litHardShadows, _litHardShadowsLoc);
+        (_litInstanced, _litInstancedLoc) = !_shadowsOn ? (_litPlainInstanced, _litPlainInstancedLoc)
+            : _softShadows ? (_litSoftShadowsInstanced, _litSoftShadowsInstancedLoc)
+            : (_litHardShadowsInstanced, _litHardShadowsInstancedLoc);
     }
 
     private Texture2D BlobTexture(int size)

@@ -10,7 +10,7 @@ namespace DriftGarage.Platform.Rendering;
 
 /// <summary>
 /// Draws the frame through raylib: the shadow map, each enabled camera's view in depth order
-/// (sky or clear, opaque meshes in runs of one material and mesh, blob shadows, projector pools,
+/// (sky or clear, opaque meshes in instanced runs of one material and mesh, blob shadows in one instanced draw, projector pools,
 /// transparent meshes back to front), the upscale of a reduced-resolution frame, then the
 /// screen-space overlays (UI) and the GUI pass. Without a GL context it only runs the GUI pass, so the same scene runs headless.
 /// </summary>
@@ -36,6 +36,9 @@ public sealed partial class RenderModule : IEngineModule
     // Cached: sorting with a comparer object would wrap it in a new delegate on every sort.
     private readonly Comparison<DrawItem> _backToFront = BackToFront;
     private readonly Dictionary<int, Texture2D> _blobTextures = [];
+    private readonly InstanceBuffer _opaqueInstances = new();
+    private readonly InstanceBuffer _blobInstances = new();
+    private float[] _blobOpacity = new float[64];
     private DrawItem[] _transparent = new DrawItem[256];
     private int _transparentCount;
     private readonly OpaqueDrawOrder _opaqueOrderer = new();
@@ -52,6 +55,10 @@ public sealed partial class RenderModule : IEngineModule
     private ShaderProgram? _litPlain;
     private ShaderProgram? _litHardShadows;
     private ShaderProgram? _litSoftShadows;
+    private ShaderProgram? _litInstanced;
+    private ShaderProgram? _litPlainInstanced;
+    private ShaderProgram? _litHardShadowsInstanced;
+    private ShaderProgram? _litSoftShadowsInstanced;
     private ShaderProgram? _projector;
     private ShaderProgram? _sky;
     private ShaderProgram? _depth;
@@ -59,6 +66,14 @@ public sealed partial class RenderModule : IEngineModule
     private LitLocations _litPlainLoc;
     private LitLocations _litHardShadowsLoc;
     private LitLocations _litSoftShadowsLoc;
+    private LitLocations _litInstancedLoc;
+    private LitLocations _litPlainInstancedLoc;
+    private LitLocations _litHardShadowsInstancedLoc;
+    private LitLocations _litSoftShadowsInstancedLoc;
+
+    // The lit program whose per-draw uniforms _litValues caches, and its locations.
+    private ShaderProgram? _litCurrent;
+    private LitLocations _litCurrentLoc;
     private ProjectorLocations _projLoc;
     private SkyLocations _skyLoc;
     private int _depthMvp;
@@ -187,6 +202,11 @@ public sealed partial class RenderModule : IEngineModule
         _litPlain?.Unload();
         _litHardShadows?.Unload();
         _litSoftShadows?.Unload();
+        _litPlainInstanced?.Unload();
+        _litHardShadowsInstanced?.Unload();
+        _litSoftShadowsInstanced?.Unload();
+        _opaqueInstances.Release();
+        _blobInstances.Release();
         _projector?.Unload();
         _sky?.Unload();
         _depth?.Unload();
@@ -219,6 +239,8 @@ public sealed partial class RenderModule : IEngineModule
         var height = GraphicsDevice.Height;
         GpuTextures.Sweep();
         GpuMeshes.Sweep();
+        _opaqueInstances.BeginFrame();
+        _blobInstances.BeginFrame();
         if (!EnsureResources())
         {
             Raylib.ClearBackground(new RlColor(40, 0, 40, 255));

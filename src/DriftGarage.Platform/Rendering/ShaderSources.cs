@@ -7,16 +7,38 @@ namespace DriftGarage.Platform.Rendering;
 /// </summary>
 internal static class ShaderSources
 {
-    public const string LitVertex = """
-        #version 330
+    public const string LitVertex = Version + LitVertexBody;
+
+    /// <summary>
+    /// The same with the matrices per instance (attributes from location 4, one set per instance),
+    /// so a run of draws of one mesh and material is one call. The sums are written as in the
+    /// uniform form, so both place every vertex at the same depth.
+    /// </summary>
+    public const string LitVertexInstanced = Version + "#define INSTANCED\n" + LitVertexBody;
+
+    private const string LitVertexBody = """
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
         in vec4 vertexColor;
 
+        #ifdef INSTANCED
+        layout(location = 4) in vec4 instanceMvp0;
+        layout(location = 5) in vec4 instanceMvp1;
+        layout(location = 6) in vec4 instanceMvp2;
+        layout(location = 7) in vec4 instanceMvp3;
+        layout(location = 8) in vec4 instanceModel0;
+        layout(location = 9) in vec4 instanceModel1;
+        layout(location = 10) in vec4 instanceModel2;
+        layout(location = 11) in vec4 instanceModel3;
+        layout(location = 12) in vec3 instanceNormal0;
+        layout(location = 13) in vec3 instanceNormal1;
+        layout(location = 14) in vec3 instanceNormal2;
+        #else
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
+        #endif
         uniform vec4 texST;
         uniform mat4 lightVP;
 
@@ -30,9 +52,16 @@ internal static class ShaderSources
 
         void main()
         {
+        #ifdef INSTANCED
+            mat4 mvp = mat4(instanceMvp0, instanceMvp1, instanceMvp2, instanceMvp3);
+            mat4 matModel = mat4(instanceModel0, instanceModel1, instanceModel2, instanceModel3);
+            mat3 normalMatrix = mat3(instanceNormal0, instanceNormal1, instanceNormal2);
+        #else
+            mat3 normalMatrix = mat3(matNormal);
+        #endif
             vec4 world = matModel * vec4(vertexPosition, 1.0);
             fragPosition = world.xyz;
-            fragNormal = mat3(matNormal) * vertexNormal;
+            fragNormal = normalMatrix * vertexNormal;
             fragTexCoord = vertexTexCoord * texST.xy + texST.zw;
             fragColor = vertexColor;
             fragShadowPos = lightVP * world;
