@@ -319,9 +319,12 @@ internal sealed class UiBatchPainter : IUiPainter
 
     /// <summary>
     /// A rounded rectangle (y-down top-left x, y), or the outline of <paramref name="thickness"/>
-    /// outside it: straight parts are plain quads, each corner one quad whose pixels off the
-    /// rounded outline the fragment stage drops. A fan per corner would cost the rasteriser
-    /// several times the triangles.
+    /// outside it. A fill is one quad whose pixels off the rounded outline in its corner squares
+    /// the fragment stage drops; along the straight edges it leaves coverage to the rasteriser
+    /// (and its anti-aliasing), so the shape is the same as drawn in parts, at a seventh of the
+    /// vertices. An outline is plain quads along the edges and one
+    /// such quad per corner, so the hollow middle costs nothing. A fan per corner would cost the
+    /// rasteriser several times the triangles.
     /// </summary>
     private void Rounded(float x, float y, float w, float h, float r, float thickness, Vector2 uv, uint rgba)
     {
@@ -330,25 +333,21 @@ internal sealed class UiBatchPainter : IUiPainter
         var corner = new Vector2(r, t);
         if (t <= 0f)
         {
-            Quad(x + r, y, x + w - r, y + h, uv.X, uv.Y, uv.X, uv.Y, rgba);
-            Quad(x, y + r, x + r, y + h - r, uv.X, uv.Y, uv.X, uv.Y, rgba);
-            Quad(x + w - r, y + r, x + w, y + h - r, uv.X, uv.Y, uv.X, uv.Y, rgba);
-        }
-        else
-        {
-            Quad(x + r, y - t, x + w - r, y, uv.X, uv.Y, uv.X, uv.Y, rgba);
-            Quad(x + r, y + h, x + w - r, y + h + t, uv.X, uv.Y, uv.X, uv.Y, rgba);
-            Quad(x - t, y + r, x, y + h - r, uv.X, uv.Y, uv.X, uv.Y, rgba);
-            Quad(x + w, y + r, x + w + t, y + h - r, uv.X, uv.Y, uv.X, uv.Y, rgba);
+            CornerQuad(x, y, x + w, y + h, shape, corner, uv, rgba);
+            return;
         }
 
+        Quad(x + r, y - t, x + w - r, y, uv.X, uv.Y, uv.X, uv.Y, rgba);
+        Quad(x + r, y + h, x + w - r, y + h + t, uv.X, uv.Y, uv.X, uv.Y, rgba);
+        Quad(x - t, y + r, x, y + h - r, uv.X, uv.Y, uv.X, uv.Y, rgba);
+        Quad(x + w, y + r, x + w + t, y + h - r, uv.X, uv.Y, uv.X, uv.Y, rgba);
         CornerQuad(x - t, y - t, x + r, y + r, shape, corner, uv, rgba);
         CornerQuad(x + w - r, y - t, x + w + t, y + r, shape, corner, uv, rgba);
         CornerQuad(x + w - r, y + h - r, x + w + t, y + h + t, shape, corner, uv, rgba);
         CornerQuad(x - t, y + h - r, x + r, y + h + t, shape, corner, uv, rgba);
     }
 
-    /// <summary>A quad over one corner; <paramref name="shape"/> is the rectangle's centre (x, y) and half size (z, w).</summary>
+    /// <summary>A quad over a rounded part; <paramref name="shape"/> is the rectangle's centre (x, y) and half size (z, w).</summary>
     private void CornerQuad(float x0, float y0, float x1, float y1, Vector4 shape, Vector2 corner, Vector2 uv, uint rgba)
     {
         Reserve(4, 6);

@@ -50,7 +50,9 @@ internal static class UiShaderSources
             {
                 vec2 q = abs(fragShape.xy) - fragShape.zw + fragCorner.x;
                 float d = length(max(q, 0.0)) + min(max(q.x, q.y), 0.0) - fragCorner.x;
-                if (fragCorner.y > 0.0 ? (d <= 0.0 || d > fragCorner.y) : d > 0.0)
+                // A fill tests only its corner squares: a pixel a multisample edge half covers stays.
+                bool inCorner = q.x > 0.0 && q.y > 0.0;
+                if (fragCorner.y > 0.0 ? (d <= 0.0 || d > fragCorner.y) : (inCorner && d > 0.0))
                 {
                     discard;
                 }
