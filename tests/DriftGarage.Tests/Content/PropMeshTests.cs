@@ -72,6 +72,61 @@ public class PropMeshTests
         Assert.Equal(0, MeshChecks.UnmatchedDirectedEdges(mesh, 0));
     }
 
+    [Theory]
+    [InlineData(40, 4, 0, 0)]
+    [InlineData(40, 4, 3, 2)]
+    [InlineData(42, 4, 1, 3)]
+    [InlineData(24, 1, 0, 0)]
+    public void CoarseDunePiecesKeepTheirBorderAndCoverTheSameGround(int resolution, int chunks, int x, int z)
+    {
+        var field = new Heightfield(new HeightfieldSettings { Size = 200f, Resolution = resolution, Seed = 5, Amplitude = 6f });
+        var full = field.BuildChunk(x, z, chunks);
+        var coarse = field.BuildCoarseChunk(x, z, chunks);
+
+        Assert.True(MeshChecks.TriangleCount(coarse) < MeshChecks.TriangleCount(full) * 0.6f);
+        Assert.Empty(MeshChecks.WindingDisagreements(coarse));
+        var area = GroundArea(full);
+        Assert.InRange(GroundArea(coarse), area * 0.9999f, area * 1.0001f);
+        foreach (var v in coarse.VerticesSpan)
+        {
+            Assert.Equal(v.Y, field.SampleHeight(v.X, v.Z), 4);
+        }
+
+        // Every border point of the full piece is a corner of the coarse one: the neighbours meet without a crack.
+        var box = full.Bounds;
+        var border = Border(full, box);
+        Assert.NotEmpty(border);
+        Assert.Equal(border, Border(coarse, box));
+    }
+
+    private static SortedSet<(float, float, float)> Border(Mesh mesh, DriftGarage.Platform.Engine.Bounds box)
+    {
+        var set = new SortedSet<(float, float, float)>();
+        foreach (var v in mesh.VerticesSpan)
+        {
+            if (MathF.Abs(v.X - box.Min.X) < 1e-3f || MathF.Abs(v.X - box.Max.X) < 1e-3f || MathF.Abs(v.Z - box.Min.Z) < 1e-3f || MathF.Abs(v.Z - box.Max.Z) < 1e-3f)
+            {
+                set.Add((MathF.Round(v.X, 3), MathF.Round(v.Y, 3), MathF.Round(v.Z, 3)));
+            }
+        }
+
+        return set;
+    }
+
+    private static float GroundArea(Mesh mesh)
+    {
+        var vs = mesh.VerticesSpan;
+        var tris = mesh.GetTrianglesSpan(0);
+        var area = 0f;
+        for (var t = 0; t < tris.Length; t += 3)
+        {
+            Vector3 a = vs[tris[t]], b = vs[tris[t + 1]], c = vs[tris[t + 2]];
+            area += MathF.Abs(((b.X - a.X) * (c.Z - a.Z)) - ((c.X - a.X) * (b.Z - a.Z))) * 0.5f;
+        }
+
+        return area;
+    }
+
     [Fact]
     public void HeightfieldSamplesMatchTheMeshItDraws()
     {

@@ -338,11 +338,11 @@ public sealed class MapSceneTests : IDisposable
             _runner.Step(2);
             var reach = QualityProfile.For(level).FarMeshDistance;
             var camera = Camera.Main!.Transform.Position;
-            var cacti = GameObject.FindObjectsOfType<FarMesh>();
+            var cacti = GameObject.FindObjectsOfType<FarMesh>().Where(f => f.GameObject.Name == DesertScene.CactusName).ToList();
             Assert.NotEmpty(cacti);
             foreach (var cactus in cacti)
             {
-                var far = reach > 0f && Vector3.Distance(camera, cactus.Transform.Position) > reach;
+                var far = reach > 0f && cactus.DistanceSquared(camera) > reach * reach;
                 Assert.Same(far ? cactus.Far : cactus.Near, cactus.GetComponent<MeshFilter>()!.SharedMesh);
                 Assert.True(cactus.Far!.Triangles.Length < cactus.Near!.Triangles.Length);
             }
@@ -351,6 +351,40 @@ public sealed class MapSceneTests : IDisposable
             var drawn = cacti.Select(c => c.GetComponent<MeshFilter>()!.SharedMesh).ToList();
             Assert.Equal(reach > 0f, drawn.Any(m => cacti.Any(c => ReferenceEquals(c.Far, m))));
             Assert.Contains(drawn, m => cacti.Any(c => ReferenceEquals(c.Near, m)));
+        }
+        finally
+        {
+            QualitySettings.SetQualityLevel(before);
+        }
+    }
+
+    [Theory]
+    [InlineData(2)]
+    [InlineData(6)]
+    public void DesertDunesFarFromTheCameraDrawEverySecondGridPointOnlyWhereTheQualityAsks(int level)
+    {
+        var before = QualitySettings.Level;
+        QualitySettings.SetQualityLevel(level);
+        try
+        {
+            Open(GameNames.Desert);
+            _runner.Step(2);
+            var reach = QualityProfile.For(level).FarMeshDistance * DesertScene.TerrainFarScale;
+            var camera = Camera.Main!.Transform.Position;
+            var dunes = GameObject.FindObjectsOfType<FarMesh>().Where(f => f.GameObject.Name.StartsWith(DesertScene.TerrainName, StringComparison.Ordinal)).ToList();
+            Assert.Equal(DesertScene.TerrainChunks * DesertScene.TerrainChunks, dunes.Count);
+            var coarse = 0;
+            foreach (var piece in dunes)
+            {
+                var far = reach > 0f && piece.DistanceSquared(camera) > reach * reach;
+                Assert.Same(far ? piece.Far : piece.Near, piece.GetComponent<MeshFilter>()!.SharedMesh);
+                coarse += far ? 1 : 0;
+
+                // The ground the car drives on stays the full grid whatever is drawn.
+                Assert.Same(piece.Near, piece.GetComponent<MeshCollider>()!.SharedMesh);
+            }
+
+            Assert.Equal(reach > 0f, coarse > 0);
         }
         finally
         {

@@ -149,6 +149,97 @@ public sealed class Heightfield
         return builder.Build(chunksPerSide == 1 ? name : $"{name}_{chunkX}_{chunkZ}");
     }
 
+    /// <summary>
+    /// The same piece as <see cref="BuildChunk"/> with its inside sampled every second grid
+    /// point, for drawing from far off. Its border keeps every grid point, so it meets a full
+    /// piece beside it without a crack; each border cell closes on its extra points as a fan.
+    /// </summary>
+    public Mesh BuildCoarseChunk(int chunkX, int chunkZ, int chunksPerSide, string name = "Dunes")
+    {
+        chunksPerSide = Math.Clamp(chunksPerSide, 1, Resolution);
+        chunkX = Math.Clamp(chunkX, 0, chunksPerSide - 1);
+        chunkZ = Math.Clamp(chunkZ, 0, chunksPerSide - 1);
+        var i0 = chunkX * Resolution / chunksPerSide;
+        var i1 = (chunkX + 1) * Resolution / chunksPerSide;
+        var j0 = chunkZ * Resolution / chunksPerSide;
+        var j1 = (chunkZ + 1) * Resolution / chunksPerSide;
+        var builder = new MeshBuilder();
+        var tile = Settings.TileMetres;
+        var index = new Dictionary<(int I, int J), int>();
+        int Vertex(int i, int j)
+        {
+            if (!index.TryGetValue((i, j), out var v))
+            {
+                var p = GridPoint(i, j);
+                v = builder.AddVertex(p, GridNormal(i, j), new Vector2(p.X / tile, p.Z / tile));
+                index[(i, j)] = v;
+            }
+
+            return v;
+        }
+
+        var ring = new List<(int I, int J)>(8);
+        for (var j = j0; j < j1; j += 2)
+        {
+            for (var i = i0; i < i1; i += 2)
+            {
+                // An odd-sized piece ends in a cell one grid step wide.
+                var ni = Math.Min(i + 2, i1);
+                var nj = Math.Min(j + 2, j1);
+
+                // Clockwise seen from above (as in the full piece): a (i, j) → d (i, nj) → c (ni, nj) → b (ni, j),
+                // with the border's grid points between corners on the piece's edges.
+                ring.Clear();
+                ring.Add((i, j));
+                AddBetween(ring, i, j, i, nj, i == i0);
+                ring.Add((i, nj));
+                AddBetween(ring, i, nj, ni, nj, nj == j1);
+                ring.Add((ni, nj));
+                AddBetween(ring, ni, nj, ni, j, ni == i1);
+                ring.Add((ni, j));
+                AddBetween(ring, ni, j, i, j, j == j0);
+
+                // Fan from a corner with no extra point next to it, so no fan triangle lies along an edge.
+                var start = 0;
+                for (var k = 0; k < ring.Count; k++)
+                {
+                    if (IsCorner(ring[k], i, j, ni, nj) && IsCorner(ring[(k + 1) % ring.Count], i, j, ni, nj)
+                        && IsCorner(ring[(k + ring.Count - 1) % ring.Count], i, j, ni, nj))
+                    {
+                        start = k;
+                        break;
+                    }
+                }
+
+                var apex = Vertex(ring[start].I, ring[start].J);
+                for (var k = 1; k + 1 < ring.Count; k++)
+                {
+                    var p = ring[(start + k) % ring.Count];
+                    var q = ring[(start + k + 1) % ring.Count];
+                    builder.AddTriangle(apex, Vertex(p.I, p.J), Vertex(q.I, q.J));
+                }
+            }
+        }
+
+        return builder.Build(chunksPerSide == 1 ? name + "_far" : $"{name}_{chunkX}_{chunkZ}_far");
+    }
+
+    private static void AddBetween(List<(int I, int J)> ring, int fromI, int fromJ, int toI, int toJ, bool onBorder)
+    {
+        if (!onBorder)
+        {
+            return;
+        }
+
+        var steps = Math.Max(Math.Abs(toI - fromI), Math.Abs(toJ - fromJ));
+        for (var s = 1; s < steps; s++)
+        {
+            ring.Add((fromI + ((toI - fromI) * s / steps), fromJ + ((toJ - fromJ) * s / steps)));
+        }
+    }
+
+    private static bool IsCorner((int I, int J) p, int i, int j, int ni, int nj) => (p.I == i || p.I == ni) && (p.J == j || p.J == nj);
+
     private float GridX(int i) => Min + (i * CellSize);
 
     private float GridZ(int j) => Min + (j * CellSize);

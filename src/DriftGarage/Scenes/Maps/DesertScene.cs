@@ -174,6 +174,12 @@ public static class DesertScene
     /// </summary>
     public const int TerrainChunks = 8;
 
+    /// <summary>
+    /// Dunes keep their full grid this many times farther out than small props: past it, into
+    /// the haze, a piece drawn at every second grid point keeps the dunes' shape.
+    /// </summary>
+    public const float TerrainFarScale = 2.5f;
+
     private static void BuildTerrain(Transform world, Heightfield field)
     {
         const int chunks = TerrainChunks;
@@ -184,7 +190,14 @@ public static class DesertScene
             {
                 var (x, z) = (cx, cz);
                 var mesh = ContentCache.Shared.Get($"Desert/Terrain/{chunks}/{x}/{z}", () => MapKit.Sink(field.BuildChunk(x, z, chunks, TerrainName)));
-                MapKit.Ground(world, $"{TerrainName} {x}-{z}", mesh, sand, solid: true);
+                var coarse = ContentCache.Shared.Get($"Desert/Terrain/{chunks}/{x}/{z}/far", () => MapKit.Sink(field.BuildCoarseChunk(x, z, chunks, TerrainName)));
+                var ground = MapKit.Ground(world, $"{TerrainName} {x}-{z}", mesh, sand, solid: true);
+                ground.AddComponent<FarMesh>(f =>
+                {
+                    f.Near = mesh;
+                    f.Far = coarse;
+                    f.DistanceScale = TerrainFarScale;
+                });
             }
         }
     }
