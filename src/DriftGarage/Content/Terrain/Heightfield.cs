@@ -112,13 +112,7 @@ public sealed class Heightfield
     /// </summary>
     public Mesh BuildChunk(int chunkX, int chunkZ, int chunksPerSide, string name = "Dunes")
     {
-        chunksPerSide = Math.Clamp(chunksPerSide, 1, Resolution);
-        chunkX = Math.Clamp(chunkX, 0, chunksPerSide - 1);
-        chunkZ = Math.Clamp(chunkZ, 0, chunksPerSide - 1);
-        var i0 = chunkX * Resolution / chunksPerSide;
-        var i1 = (chunkX + 1) * Resolution / chunksPerSide;
-        var j0 = chunkZ * Resolution / chunksPerSide;
-        var j1 = (chunkZ + 1) * Resolution / chunksPerSide;
+        var (i0, i1, j0, j1) = ChunkCells(ref chunkX, ref chunkZ, ref chunksPerSide);
         var builder = new MeshBuilder();
         var w = i1 - i0 + 1;
         var tile = Settings.TileMetres;
@@ -149,6 +143,16 @@ public sealed class Heightfield
         return builder.Build(chunksPerSide == 1 ? name : $"{name}_{chunkX}_{chunkZ}");
     }
 
+    /// <summary>Clamps a piece's numbers into the field and gives its first and last grid points.</summary>
+    private (int I0, int I1, int J0, int J1) ChunkCells(ref int chunkX, ref int chunkZ, ref int chunksPerSide)
+    {
+        chunksPerSide = Math.Clamp(chunksPerSide, 1, Resolution);
+        chunkX = Math.Clamp(chunkX, 0, chunksPerSide - 1);
+        chunkZ = Math.Clamp(chunkZ, 0, chunksPerSide - 1);
+        return (chunkX * Resolution / chunksPerSide, (chunkX + 1) * Resolution / chunksPerSide,
+            chunkZ * Resolution / chunksPerSide, (chunkZ + 1) * Resolution / chunksPerSide);
+    }
+
     /// <summary>
     /// The same piece as <see cref="BuildChunk"/> with its inside sampled every second grid
     /// point, for drawing from far off. Its border keeps every grid point, so it meets a full
@@ -156,13 +160,7 @@ public sealed class Heightfield
     /// </summary>
     public Mesh BuildCoarseChunk(int chunkX, int chunkZ, int chunksPerSide, string name = "Dunes")
     {
-        chunksPerSide = Math.Clamp(chunksPerSide, 1, Resolution);
-        chunkX = Math.Clamp(chunkX, 0, chunksPerSide - 1);
-        chunkZ = Math.Clamp(chunkZ, 0, chunksPerSide - 1);
-        var i0 = chunkX * Resolution / chunksPerSide;
-        var i1 = (chunkX + 1) * Resolution / chunksPerSide;
-        var j0 = chunkZ * Resolution / chunksPerSide;
-        var j1 = (chunkZ + 1) * Resolution / chunksPerSide;
+        var (i0, i1, j0, j1) = ChunkCells(ref chunkX, ref chunkZ, ref chunksPerSide);
         var builder = new MeshBuilder();
         var tile = Settings.TileMetres;
         var index = new Dictionary<(int I, int J), int>();
