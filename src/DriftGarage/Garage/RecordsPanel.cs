@@ -4,6 +4,8 @@ using DriftGarage.Platform.Engine;
 using DriftGarage.Platform.UI;
 using DriftGarage.Scenes;
 using DriftGarage.Scenes.Garage;
+using KeyCode = DriftGarage.Platform.Input.KeyCode;
+using PlayerInput = DriftGarage.Platform.Input.Input;
 
 namespace DriftGarage.Garage;
 
@@ -24,6 +26,8 @@ public sealed class RecordsPanel : Behaviour
 
     /// <summary>The rows, top to bottom; the run rows follow.</summary>
     public static readonly IReadOnlyList<string> RowTitles = ["Best drift", "Best session", "Drift points", "Distance"];
+
+    private static int _escapeFrame = -1;
 
     public Transform? Holder;
     public Label? Title;
@@ -144,6 +148,19 @@ public sealed class RecordsPanel : Behaviour
         }
 
         GameObject.SetActive(true);
+    }
+
+    /// <summary>True while the panel is up or has just closed on this frame's Esc, so the garage menu leaves that Esc alone.</summary>
+    public static bool OwnsEscape => _escapeFrame == Time.FrameCount || GameObject.FindObjectOfType<RecordsPanel>() != null;
+
+    protected override void Update()
+    {
+        // Esc closes the panel as CLOSE does, like the settings screen.
+        if (PlayerInput.GetKeyDown(KeyCode.Escape) && _escapeFrame != Time.FrameCount)
+        {
+            _escapeFrame = Time.FrameCount;
+            GameObject.SetActive(false);
+        }
     }
 
     private void Set(int row, int column, string text) => Cells[row, column].Text = text;

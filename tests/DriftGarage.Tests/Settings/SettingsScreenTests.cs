@@ -161,6 +161,20 @@ public sealed class SettingsScreenTests : IDisposable
         Assert.Equal(1, _player.Runner.Engine.Prefs.GetInt(QuitProbe.Key));
     }
 
+    [Fact]
+    public void EscClosesTheRecordsAndOpensNothingBehindThem()
+    {
+        _player.Click(RecordsPanel.OpenButtonName);
+        Assert.True(_player.Named(RecordsPanel.PanelName).ActiveSelf);
+
+        _player.Tap(KeyCode.Escape);
+        Assert.False(_player.Named(RecordsPanel.PanelName).ActiveSelf);
+        Assert.False(_player.Named(GarageMenu.PanelName).ActiveSelf);
+
+        _player.Tap(KeyCode.Escape); // with the records gone, Esc is the menu's again
+        Assert.True(_player.Named(GarageMenu.PanelName).ActiveSelf);
+    }
+
     private static string Describe()
     {
         var s = GameEngine.Current.Settings;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using DriftGarage.Garage;
 using DriftGarage.Platform.Engine;
 using DriftGarage.Platform.UI;
 using DriftGarage.Settings;
@@ -56,7 +57,7 @@ public sealed class GarageMenu : Behaviour
 
     protected override void Update()
     {
-        if (!PlayerInput.GetKeyDown(KeyCode.Escape) || SettingsScreen.OwnsEscape)
+        if (!PlayerInput.GetKeyDown(KeyCode.Escape) || SettingsScreen.OwnsEscape || RecordsPanel.OwnsEscape)
         {
             return;
         }
