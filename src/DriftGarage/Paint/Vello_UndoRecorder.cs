@@ -143,11 +143,7 @@ internal sealed class Vello_UndoRecorder
         var y0 = ty * TileSize;
         var rowBytes = (Math.Min(x0 + TileSize, _width) - x0) * _bpp;
         var rows = Math.Min(y0 + TileSize, _height) - y0;
-        for (var row = 0; row < rows; row++)
-        {
-            data.Slice((((y0 + row) * _width) + x0) * _bpp, rowBytes).CopyTo(buffer.AsSpan(row * rowBytes, rowBytes));
-        }
-
+        Vello_PixelRows.Copy(data, ((y0 * _width) + x0) * _bpp, _width * _bpp, buffer, 0, rowBytes, rowBytes, rows);
         _slotOfTile[tile] = slot;
         _touched.Add(tile);
     }
@@ -197,26 +193,26 @@ internal sealed class Vello_UndoRecorder
         var data = _canvas.GetRawTextureData();
         var outRow = rect.Width * _bpp;
         var before = new byte[outRow * rect.Height];
-        for (var y = rect.YMin; y < rect.YMax; y++)
+        for (var ty = rect.YMin / TileSize; ty <= (rect.YMax - 1) / TileSize; ty++)
         {
-            var ty = y / TileSize;
-            var tileRow = y - (ty * TileSize);
+            var y0 = ty * TileSize;
+            var yFrom = Math.Max(rect.YMin, y0);
+            var rows = Math.Min(rect.YMax, y0 + TileSize) - yFrom;
             for (var tx = rect.XMin / TileSize; tx <= (rect.XMax - 1) / TileSize; tx++)
             {
                 var x0 = tx * TileSize;
                 var from = Math.Max(rect.XMin, x0);
-                var to = Math.Min(rect.XMax, x0 + TileSize);
-                var bytes = (to - from) * _bpp;
-                var target = before.AsSpan(((y - rect.YMin) * outRow) + ((from - rect.XMin) * _bpp), bytes);
+                var bytes = (Math.Min(rect.XMax, x0 + TileSize) - from) * _bpp;
+                var target = ((yFrom - rect.YMin) * outRow) + ((from - rect.XMin) * _bpp);
                 var slot = _slotOfTile[(ty * _tilesX) + tx];
                 if (slot >= 0)
                 {
                     var tileRowBytes = (Math.Min(x0 + TileSize, _width) - x0) * _bpp;
-                    _buffers[slot].AsSpan((tileRow * tileRowBytes) + ((from - x0) * _bpp), bytes).CopyTo(target);
+                    Vello_PixelRows.Copy(_buffers[slot], ((yFrom - y0) * tileRowBytes) + ((from - x0) * _bpp), tileRowBytes, before, target, outRow, bytes, rows);
                 }
                 else
                 {
-                    data.Slice(((y * _width) + from) * _bpp, bytes).CopyTo(target);
+                    Vello_PixelRows.Copy(data, ((yFrom * _width) + from) * _bpp, _width * _bpp, before, target, outRow, bytes, rows);
                 }
             }
         }

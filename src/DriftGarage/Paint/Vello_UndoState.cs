@@ -138,11 +138,7 @@ public sealed class Vello_UndoState
         var rowBytes = Region.Width * bpp;
         var data = texture.GetRawTextureData();
         var copy = new byte[rowBytes * Region.Height];
-        for (var row = 0; row < Region.Height; row++)
-        {
-            data.Slice((((Region.YMin + row) * Width) + Region.XMin) * bpp, rowBytes).CopyTo(copy.AsSpan(row * rowBytes, rowBytes));
-        }
-
+        Vello_PixelRows.Copy(data, ((Region.YMin * Width) + Region.XMin) * bpp, Width * bpp, copy, 0, rowBytes, rowBytes, Region.Height);
         return copy;
     }
 
@@ -152,10 +148,7 @@ public sealed class Vello_UndoState
         var bpp = _format.BytesPerPixel();
         var rowBytes = Region.Width * bpp;
         var data = texture.GetRawTextureData();
-        for (var row = 0; row < Region.Height; row++)
-        {
-            pixels.AsSpan(row * rowBytes, rowBytes).CopyTo(data.Slice((((Region.YMin + row) * Width) + Region.XMin) * bpp, rowBytes));
-        }
+        Vello_PixelRows.Copy(pixels, 0, rowBytes, data, ((Region.YMin * Width) + Region.XMin) * bpp, Width * bpp, rowBytes, Region.Height);
 
         // Raw writes are not tracked by the texture: the region is handed to the upload here.
         texture.ApplyRegion(Region.XMin, Region.YMin, Region.Width, Region.Height);
