@@ -62,24 +62,8 @@ internal sealed class LiveryStudio : IDisposable
         Garage.Drag(OnScreen(-reach), OnScreen(reach), steps: 16);
     }
 
-    /// <summary>Turns the camera with the arrow key until it looks straight at the car's left flank.</summary>
-    public void TurnToLeftFlank()
-    {
-        var car = StudioGarage.Car.Transform;
-        bool OnLeft()
-        {
-            var local = car.InverseTransformPoint(Camera.Main!.Transform.Position);
-            return local.X < -2f && MathF.Abs(local.Z) < 0.6f;
-        }
-
-        Garage.Input.PressKey(KeyCode.LeftArrow);
-        var turned = Garage.Runner.RunUntil(OnLeft, 30f);
-        Garage.Input.ReleaseKey(KeyCode.LeftArrow);
-        if (!turned)
-        {
-            throw new InvalidOperationException("the camera never reached the car's left flank");
-        }
-    }
+    /// <summary>Turns the camera with the arrow keys until it looks straight at the car's left flank.</summary>
+    public void TurnToLeftFlank() => Garage.TurnToLeftFlank(alongCar: 0.6f);
 
     /// <summary>Picks a paint colour on the palette, at <paramref name="across"/> 0..1 of its width.</summary>
     public void PickColour(float across)

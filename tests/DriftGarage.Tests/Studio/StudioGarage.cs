@@ -93,15 +93,18 @@ internal sealed class StudioGarage : IDisposable
         return new Vector2(p.X, p.Y);
     }
 
-    /// <summary>Turns the paint camera with the arrow keys until it looks at the car's left flank.</summary>
-    public void TurnToLeftFlank()
+    /// <summary>
+    /// Turns the paint camera with the arrow keys until it looks at the car's left flank, at most
+    /// <paramref name="alongCar"/> metres ahead of or behind the car's middle.
+    /// </summary>
+    public void TurnToLeftFlank(float alongCar = 1.2f)
     {
         var car = Car.Transform;
         bool OnLeft()
         {
             var camera = Camera.Main!.Transform.Position;
             var local = car.InverseTransformPoint(camera);
-            return local.X < -2f && MathF.Abs(local.Z) < 1.2f;
+            return local.X < -2f && MathF.Abs(local.Z) < alongCar;
         }
 
         Input.PressKey(KeyCode.LeftArrow);
