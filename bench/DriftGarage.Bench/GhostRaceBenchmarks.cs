@@ -1,12 +1,10 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using DriftGarage.Core;
-using DriftGarage.Development;
 using DriftGarage.Missions;
 using DriftGarage.Platform.Engine;
 using DriftGarage.Platform.Storage;
 using DriftGarage.Platform.Vehicle;
-using DriftGarage.Scenes;
 
 namespace DriftGarage.Bench;
 
@@ -26,11 +24,7 @@ public class GhostRaceBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        Log.ConsoleEnabled = false;
-        _runner = new HeadlessRunner(1f / 60f);
-        GameScenes.Register(_runner.Scenes);
-        MapShortcut.LoadFirstScene(_runner.Engine, GameNames.Desert);
-        _runner.Step(240);
+        _runner = SettledMap.Start(GameNames.Desert);
         var run = GameObject.FindObjectOfType<CheckPointManager>() ?? throw new InvalidOperationException("Desert has no run");
         var car = GameObject.Find(GameNames.PlaceForCar)?.GetComponentInChildren<VehicleController>()
             ?? throw new InvalidOperationException("no car reached Desert");

@@ -1,10 +1,8 @@
 using BenchmarkDotNet.Attributes;
 using DriftGarage.Core;
-using DriftGarage.Development;
 using DriftGarage.Driving;
 using DriftGarage.Platform.Engine;
 using DriftGarage.Platform.Input;
-using DriftGarage.Scenes;
 using DriftGarage.Scenes.Maps;
 
 namespace DriftGarage.Bench;
@@ -23,11 +21,7 @@ public class PhotoModeBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        Log.ConsoleEnabled = false;
-        _runner = new HeadlessRunner(1f / 60f);
-        GameScenes.Register(_runner.Scenes);
-        MapShortcut.LoadFirstScene(_runner.Engine, GameNames.Desert);
-        _runner.Step(240);
+        _runner = SettledMap.Start(GameNames.Desert);
         _runner.Input.PressKey(KeyCode.Escape);
         _runner.Step();
         _runner.Input.ReleaseKey(KeyCode.Escape);
