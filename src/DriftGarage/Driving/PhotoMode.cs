@@ -84,8 +84,7 @@ public sealed partial class PhotoMode : Behaviour
 
         var cameraObject = GameObject.Find(GameNames.TorqCamera);
         _camera = cameraObject?.GetComponent<Camera>() ?? Camera.Main;
-        var holder = GameObject.Find(GameNames.PlaceForCar);
-        _car = holder != null && holder.Transform.ChildCount > 0 ? holder.Transform.GetChild(0) : null;
+        _car = PlayerCarLookup.Find();
         if (_camera == null || _car == null)
         {
             Log.Warning("Photo mode: there is no map camera or no car to photograph; photo mode stays closed.");

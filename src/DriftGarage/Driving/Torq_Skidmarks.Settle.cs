@@ -1,4 +1,4 @@
-using DriftGarage.Core;
+using DriftGarage.Missions;
 using DriftGarage.Platform.Engine;
 using DriftGarage.Platform.Vehicle;
 
@@ -60,9 +60,5 @@ public sealed partial class Torq_Skidmarks
         return true;
     }
 
-    private static VehicleController? PlayerCar()
-    {
-        var holder = GameObject.Find(GameNames.PlaceForCar);
-        return holder != null && holder.Transform.ChildCount > 0 ? holder.Transform.GetChild(0).GameObject.GetComponent<VehicleController>() : null;
-    }
+    private static VehicleController? PlayerCar() => PlayerCarLookup.Find()?.GameObject.GetComponent<VehicleController>();
 }
