@@ -92,14 +92,10 @@ public sealed partial class QualityChoise
         tempB = (MB?.Value ?? 0f) + BoostCountBK;
         tempT = (MT?.Value ?? 0f) + BoostCountTQ;
 
-        if (MaxSpeedLabel != null && MS != null)
-        {
-            // The bar and the boosts count in km/h; the figure is in the player's unit.
-            MaxSpeedLabel.Text = " " + GameEngine.Current.Settings.ShownSpeed(MS.Value).ToString(CultureInfo.InvariantCulture) + " ";
-        }
-
-        ShowValue(BrakesLabel, MB);
-        ShowValue(HorsepowerLabel, MT);
+        // The bar and the boosts count in km/h; the figure is in the player's unit.
+        ShowValue(MaxSpeedLabel, MS is null ? null : GameEngine.Current.Settings.ShownSpeed(MS.Value));
+        ShowValue(BrakesLabel, MB?.Value);
+        ShowValue(HorsepowerLabel, MT?.Value);
         ShowPrice(MaxSpeedBoostButton, tempS1);
         ShowPrice(BrakeBoostButton, tempB2);
         ShowPrice(HorsepowerBoostButton, tempT3);
@@ -206,11 +202,11 @@ public sealed partial class QualityChoise
         preview?.MaxValue = slider.MaxValue;
     }
 
-    private static void ShowValue(Label? label, Slider? slider)
+    private static void ShowValue(Label? label, float? value)
     {
-        if (label != null && slider != null)
+        if (label != null && value is { } shown)
         {
-            label.Text = " " + slider.Value.ToString(CultureInfo.InvariantCulture) + " ";
+            label.Text = " " + shown.ToString(CultureInfo.InvariantCulture) + " ";
         }
     }
 
