@@ -495,14 +495,7 @@ public sealed class GarageFlowTests : IDisposable
 
     private void Click(GameObject element) => ScreenPointer.Click(_runner, element);
 
-    private void Click(Vector2 point)
-    {
-        _runner.Input.SetPointer(point);
-        _runner.Input.PressButton(0);
-        _runner.Step();
-        _runner.Input.ReleaseButton(0);
-        _runner.Step();
-    }
+    private void Click(Vector2 point) => ScreenPointer.ClickAt(_runner, point);
 
     private void DragSlider(Slider slider, float units) => ScreenPointer.DragSlider(_runner, slider, units);
 }

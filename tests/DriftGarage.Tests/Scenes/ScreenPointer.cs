@@ -11,7 +11,13 @@ internal static class ScreenPointer
     public static void Click(HeadlessRunner runner, GameObject element)
     {
         Assert.True(element.ActiveInHierarchy, element.Name + " is on screen");
-        runner.Input.SetPointer(element.GetComponent<RectTransform>()!.ScreenRect.Center);
+        ClickAt(runner, element.GetComponent<RectTransform>()!.ScreenRect.Center);
+    }
+
+    /// <summary>Presses and releases at a screen point, a frame each.</summary>
+    public static void ClickAt(HeadlessRunner runner, Vector2 point)
+    {
+        runner.Input.SetPointer(point);
         runner.Input.PressButton(0);
         runner.Step();
         runner.Input.ReleaseButton(0);
