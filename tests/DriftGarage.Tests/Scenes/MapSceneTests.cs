@@ -328,22 +328,16 @@ public sealed class MapSceneTests : IDisposable
     [Theory]
     [InlineData(2)]
     [InlineData(6)]
-    public void DesertCactiFarFromTheCameraDrawTheirCoarseMeshOnlyWhereTheQualityAsks(int level)
-    {
-        var before = QualitySettings.Level;
-        QualitySettings.SetQualityLevel(level);
-        try
+    public void DesertCactiFarFromTheCameraDrawTheirCoarseMeshOnlyWhereTheQualityAsks(int level) =>
+        InTheDesertAt(level, () =>
         {
-            Open(GameNames.Desert);
-            _runner.Step(2);
             var reach = QualityProfile.For(level).FarMeshDistance;
             var camera = Camera.Main!.Transform.Position;
             var cacti = GameObject.FindObjectsOfType<FarMesh>().Where(f => f.GameObject.Name == DesertScene.CactusName).ToList();
             Assert.NotEmpty(cacti);
             foreach (var cactus in cacti)
             {
-                var far = reach > 0f && cactus.DistanceSquared(camera) > reach * reach;
-                Assert.Same(far ? cactus.Far : cactus.Near, cactus.GetComponent<MeshFilter>()!.SharedMesh);
+                AssertDrawnForItsDistance(cactus, reach, camera);
                 Assert.True(cactus.Far!.Triangles.Length < cactus.Near!.Triangles.Length);
             }
 
@@ -351,24 +345,14 @@ public sealed class MapSceneTests : IDisposable
             var drawn = cacti.Select(c => c.GetComponent<MeshFilter>()!.SharedMesh).ToList();
             Assert.Equal(reach > 0f, drawn.Any(m => cacti.Any(c => ReferenceEquals(c.Far, m))));
             Assert.Contains(drawn, m => cacti.Any(c => ReferenceEquals(c.Near, m)));
-        }
-        finally
-        {
-            QualitySettings.SetQualityLevel(before);
-        }
-    }
+        });
 
     [Theory]
     [InlineData(2)]
     [InlineData(6)]
-    public void DesertDunesFarFromTheCameraDrawEverySecondGridPointOnlyWhereTheQualityAsks(int level)
-    {
-        var before = QualitySettings.Level;
-        QualitySettings.SetQualityLevel(level);
-        try
+    public void DesertDunesFarFromTheCameraDrawEverySecondGridPointOnlyWhereTheQualityAsks(int level) =>
+        InTheDesertAt(level, () =>
         {
-            Open(GameNames.Desert);
-            _runner.Step(2);
             var reach = QualityProfile.For(level).FarMeshDistance * DesertScene.TerrainFarScale;
             var camera = Camera.Main!.Transform.Position;
             var dunes = GameObject.FindObjectsOfType<FarMesh>().Where(f => f.GameObject.Name.StartsWith(DesertScene.TerrainName, StringComparison.Ordinal)).ToList();
@@ -376,20 +360,38 @@ public sealed class MapSceneTests : IDisposable
             var coarse = 0;
             foreach (var piece in dunes)
             {
-                var far = reach > 0f && piece.DistanceSquared(camera) > reach * reach;
-                Assert.Same(far ? piece.Far : piece.Near, piece.GetComponent<MeshFilter>()!.SharedMesh);
-                coarse += far ? 1 : 0;
+                coarse += AssertDrawnForItsDistance(piece, reach, camera) ? 1 : 0;
 
                 // The ground the car drives on stays the full grid whatever is drawn.
                 Assert.Same(piece.Near, piece.GetComponent<MeshCollider>()!.SharedMesh);
             }
 
             Assert.Equal(reach > 0f, coarse > 0);
+        });
+
+    /// <summary>The desert opened at quality <paramref name="level"/>, settled for two frames; the level is put back after.</summary>
+    private void InTheDesertAt(int level, Action check)
+    {
+        var before = QualitySettings.Level;
+        QualitySettings.SetQualityLevel(level);
+        try
+        {
+            Open(GameNames.Desert);
+            _runner.Step(2);
+            check();
         }
         finally
         {
             QualitySettings.SetQualityLevel(before);
         }
+    }
+
+    /// <summary>Asserts the piece draws its coarse mesh exactly when it is beyond <paramref name="reach"/>; says whether it is.</summary>
+    private static bool AssertDrawnForItsDistance(FarMesh piece, float reach, Vector3 camera)
+    {
+        var far = reach > 0f && piece.DistanceSquared(camera) > reach * reach;
+        Assert.Same(far ? piece.Far : piece.Near, piece.GetComponent<MeshFilter>()!.SharedMesh);
+        return far;
     }
 
     [Fact]
