@@ -173,7 +173,7 @@ public sealed class MapSceneTests : IDisposable
             var label = box.Transform.Find(name)!.GameObject.GetComponent<Label>()!;
             Assert.NotEmpty(label.Text);
             var r = label.RectTransform.ScreenRect;
-            Assert.True(r.X >= back.X && r.Y >= back.Y && r.X + r.Width <= back.X + back.Width && r.Y + r.Height <= back.Y + back.Height, $"{name} {r} is off the pause box {back}");
+            Assert.True(ScreenRects.Inside(r, back), $"{name} {r} is off the pause box {back}");
         }
     }
 

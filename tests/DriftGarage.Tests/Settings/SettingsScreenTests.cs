@@ -10,6 +10,7 @@ using DriftGarage.Platform.Vehicle;
 using DriftGarage.Scenes;
 using DriftGarage.Scenes.Garage;
 using DriftGarage.Settings;
+using DriftGarage.Tests.Scenes;
 
 namespace DriftGarage.Tests.Settings;
 
@@ -218,7 +219,7 @@ public sealed class SettingsScreenTests : IDisposable
         Assert.All(texts, label =>
         {
             var r = label.RectTransform.ScreenRect;
-            Assert.True(r.X >= back.X && r.Y >= back.Y && r.X + r.Width <= back.X + back.Width && r.Y + r.Height <= back.Y + back.Height, $"'{label.Text}' {r} is off its card {back}");
+            Assert.True(ScreenRects.Inside(r, back), $"'{label.Text}' {r} is off its card {back}");
         });
     }
 
