@@ -81,16 +81,10 @@ internal sealed class UiBatchPainter : IUiPainter
             return;
         }
 
-        var rgba = Pack(color);
-        var x = rect.X;
-        var y = ScreenHeight - rect.YMax;
-        var w = rect.Width;
-        var h = rect.Height;
-        var shortest = MathF.Min(w, h);
-        var uv = UseSolid();
+        var (x, y, w, h, shortest, uv, rgba) = Solid(rect, color);
         if (cornerRadius < 0.75f || shortest <= 2f)
         {
-            Quad(x, y, x + w, y + h, uv.X, uv.Y, uv.X, uv.Y, rgba);
+            SolidQuad(x, y, x + w, y + h, uv, rgba);
             return;
         }
 
@@ -105,13 +99,7 @@ internal sealed class UiBatchPainter : IUiPainter
             return;
         }
 
-        var rgba = Pack(color);
-        var x = rect.X;
-        var y = ScreenHeight - rect.YMax;
-        var w = rect.Width;
-        var h = rect.Height;
-        var shortest = MathF.Min(w, h);
-        var uv = UseSolid();
+        var (x, y, w, h, shortest, uv, rgba) = Solid(rect, color);
         if (cornerRadius < 0.75f || shortest <= 2f)
         {
             // Square outlines lie inside the rectangle; one thicker than the rectangle fills half of it.
@@ -121,10 +109,10 @@ internal sealed class UiBatchPainter : IUiPainter
                 t = w > h ? h * 0.5f : w < h ? w * 0.5f : t;
             }
 
-            Quad(x, y, x + w, y + t, uv.X, uv.Y, uv.X, uv.Y, rgba);
-            Quad(x, y + h - t, x + w, y + h, uv.X, uv.Y, uv.X, uv.Y, rgba);
-            Quad(x, y + t, x + t, y + h - t, uv.X, uv.Y, uv.X, uv.Y, rgba);
-            Quad(x + w - t, y + t, x + w, y + h - t, uv.X, uv.Y, uv.X, uv.Y, rgba);
+            SolidQuad(x, y, x + w, y + t, uv, rgba);
+            SolidQuad(x, y + h - t, x + w, y + h, uv, rgba);
+            SolidQuad(x, y + t, x + t, y + h - t, uv, rgba);
+            SolidQuad(x + w - t, y + t, x + w, y + h - t, uv, rgba);
             return;
         }
 
@@ -241,6 +229,14 @@ internal sealed class UiBatchPainter : IUiPainter
     private static uint Pack(Color c) =>
         Color.ToByte(c.R) | ((uint)Color.ToByte(c.G) << 8) | ((uint)Color.ToByte(c.B) << 16) | ((uint)Color.ToByte(c.A) << 24);
 
+    /// <summary>A solid shape's y-down top-left corner, size and shorter side, the texel it samples and its packed colour.</summary>
+    private (float X, float Y, float W, float H, float Shortest, Vector2 Uv, uint Rgba) Solid(Rect rect, Color color)
+    {
+        var rgba = Pack(color);
+        var uv = UseSolid();
+        return (rect.X, ScreenHeight - rect.YMax, rect.Width, rect.Height, MathF.Min(rect.Width, rect.Height), uv, rgba);
+    }
+
     /// <summary>Picks the texture solid shapes come from and returns the texel they sample.</summary>
     private Vector2 UseSolid()
     {
@@ -317,6 +313,10 @@ internal sealed class UiBatchPainter : IUiPainter
         QuadIndices(b);
     }
 
+    /// <summary>A quad of one colour, every corner sampling the solid texel.</summary>
+    private void SolidQuad(float x0, float y0, float x1, float y1, Vector2 uv, uint rgba) =>
+        Quad(x0, y0, x1, y1, uv.X, uv.Y, uv.X, uv.Y, rgba);
+
     /// <summary>
     /// A rounded rectangle (y-down top-left x, y), or the outline of <paramref name="thickness"/>
     /// outside it. A fill is one quad whose pixels off the rounded outline in its corner squares
@@ -337,10 +337,10 @@ internal sealed class UiBatchPainter : IUiPainter
             return;
         }
 
-        Quad(x + r, y - t, x + w - r, y, uv.X, uv.Y, uv.X, uv.Y, rgba);
-        Quad(x + r, y + h, x + w - r, y + h + t, uv.X, uv.Y, uv.X, uv.Y, rgba);
-        Quad(x - t, y + r, x, y + h - r, uv.X, uv.Y, uv.X, uv.Y, rgba);
-        Quad(x + w, y + r, x + w + t, y + h - r, uv.X, uv.Y, uv.X, uv.Y, rgba);
+        SolidQuad(x + r, y - t, x + w - r, y, uv, rgba);
+        SolidQuad(x + r, y + h, x + w - r, y + h + t, uv, rgba);
+        SolidQuad(x - t, y + r, x, y + h - r, uv, rgba);
+        SolidQuad(x + w, y + r, x + w + t, y + h - r, uv, rgba);
         CornerQuad(x - t, y - t, x + r, y + r, shape, corner, uv, rgba);
         CornerQuad(x + w - r, y - t, x + w + t, y + r, shape, corner, uv, rgba);
         CornerQuad(x + w - r, y + h - r, x + w + t, y + h + t, shape, corner, uv, rgba);
