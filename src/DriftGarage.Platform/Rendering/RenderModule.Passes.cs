@@ -163,14 +163,19 @@ public sealed partial class RenderModule
         ShaderProgram.Set(_litCurrentLoc.Model, model);
         ShaderProgram.Set(_litCurrentLoc.Normal, NormalMatrix(model));
         var mirrored = model.GetDeterminant() < 0f;
-        var bounds = renderer.DrawnMesh is { } drawn ? Renderer.TransformBounds(drawn.Bounds, model) : default;
-        SetDrawState(renderer, material, mirrored, transparent, bounds);
+        var lights = _pointCount > 0 && renderer.DrawnMesh is { } drawn
+            ? ReachingLights(_pointPos.AsSpan(0, _pointCount), Renderer.TransformBounds(drawn.Bounds, model))
+            : 0;
+        SetDrawState(renderer, material, mirrored, transparent, lights);
         gpu.DrawSubmeshInRun(submesh, ref _boundVao);
         DrawCalls++;
     }
 
-    /// <summary>Everything a lit draw sets besides its matrices: material, culling, shadows and the lights that reach <paramref name="bounds"/>.</summary>
-    private void SetDrawState(Renderer renderer, Material material, bool mirrored, bool transparent, Bounds bounds)
+    /// <summary>
+    /// Everything a lit draw sets besides its matrices: material, culling, shadows and the point
+    /// lights of <paramref name="lights"/> (a bit per picked light that reaches the draw).
+    /// </summary>
+    private void SetDrawState(Renderer renderer, Material material, bool mirrored, bool transparent, int lights)
     {
         var block = renderer.DrawBlock;
         var color = material.Color;
@@ -216,7 +221,7 @@ public sealed partial class RenderModule
         SetCulling(cull, mirrored);
         if (_pointCount > 0 && renderer.DrawnMesh is not null)
         {
-            SetPointLightsFor(bounds);
+            SetPointLights(lights);
         }
     }
 
@@ -366,7 +371,8 @@ public sealed partial class RenderModule
         {
             var end = RunEnd(keys, order, i);
             ref var item = ref _opaque[order[i]];
-            SetDrawState(item.Renderer, item.Material, keys[order[i]].Mirrored, transparent: false, _opaqueBounds[order[i]]);
+            // The run's key already holds the lights that reach it, worked out when it was queued.
+            SetDrawState(item.Renderer, item.Material, keys[order[i]].Mirrored, transparent: false, keys[order[i]].Lights);
             item.Gpu.DrawSubmeshInstanced(item.Submesh, instances, first + i, end - i, ref _boundVao);
             DrawCalls++;
             i = end;

@@ -13,13 +13,13 @@ public sealed partial class RenderModule
     private int _drawPointMask = -1;
 
     /// <summary>
-    /// A light whose range does not reach <paramref name="bounds"/> adds exactly nothing there, yet
-    /// a software rasteriser pays for every light in the loop on every pixel; the lights that do
-    /// reach keep their order, so the sum is the same.
+    /// Gives the lit program only the picked lights of <paramref name="mask"/> (see
+    /// <see cref="ReachingLights"/>). A light that does not reach a draw adds exactly nothing
+    /// there, yet a software rasteriser pays for every light in the loop on every pixel; the
+    /// lights that do reach keep their order, so the sum is the same.
     /// </summary>
-    private void SetPointLightsFor(Bounds bounds)
+    private void SetPointLights(int mask)
     {
-        var mask = ReachingLights(_pointPos.AsSpan(0, _pointCount), bounds);
         if (mask == _drawPointMask)
         {
             return;
