@@ -18,8 +18,9 @@ internal sealed unsafe class FontAtlas : IGlyphAdvances
     private readonly Vector2[] _offset;
     private readonly int _fallback;
 
-    public FontAtlas(Font font, int pixelHeight, bool owned, float extraSpacing)
+    public FontAtlas(Font font, int pixelHeight, bool owned, float extraSpacing, bool smooth = false)
     {
+        Smooth = smooth;
         Font = font;
         PixelHeight = pixelHeight;
         Owned = owned;
@@ -45,11 +46,14 @@ internal sealed unsafe class FontAtlas : IGlyphAdvances
         }
 
         _fallback = FallbackIndex();
+        Coverage = ReadCoverage(font.Texture);
     }
 
     /// <summary>An atlas from glyph tables already in managed memory (a texture the caller owns).</summary>
-    public FontAtlas(uint textureId, int textureWidth, int textureHeight, int pixelHeight, bool hasWhiteTexel, ReadOnlySpan<int> codepoints, ReadOnlySpan<Rectangle> sources, ReadOnlySpan<Vector2> offsets, ReadOnlySpan<float> advances)
+    public FontAtlas(uint textureId, int textureWidth, int textureHeight, int pixelHeight, bool hasWhiteTexel, ReadOnlySpan<int> codepoints, ReadOnlySpan<Rectangle> sources, ReadOnlySpan<Vector2> offsets, ReadOnlySpan<float> advances, byte[]? coverage = null, bool smooth = false)
     {
+        Coverage = coverage is not null && coverage.Length == textureWidth * textureHeight ? coverage : null;
+        Smooth = smooth;
         PixelHeight = pixelHeight;
         TextureId = textureId;
         TextureWidth = textureWidth;
@@ -68,6 +72,12 @@ internal sealed unsafe class FontAtlas : IGlyphAdvances
     }
 
     public Font Font { get; }
+
+    /// <summary>The atlas's alpha, a byte per texel from the top row down, for copying text into the text cache; null when unknown.</summary>
+    public byte[]? Coverage { get; }
+
+    /// <summary>Whether the GPU filters the atlas bilinearly (else it takes the nearest texel).</summary>
+    public bool Smooth { get; }
 
     public uint TextureId { get; }
 
@@ -128,6 +138,32 @@ internal sealed unsafe class FontAtlas : IGlyphAdvances
             extra ??= new Dictionary<int, int>();
             extra[codepoint] = index;
         }
+    }
+
+    /// <summary>Reads the atlas back once: the text cache copies glyphs from it on the CPU.</summary>
+    private static byte[]? ReadCoverage(Texture2D texture)
+    {
+        if (texture.Id == 0 || texture.Width <= 0 || texture.Height <= 0)
+        {
+            return null;
+        }
+
+        var image = Raylib.LoadImageFromTexture(texture);
+        if (image.Data == null)
+        {
+            return null;
+        }
+
+        var colors = Raylib.LoadImageColors(image);
+        var coverage = new byte[texture.Width * texture.Height];
+        for (var i = 0; i < coverage.Length; i++)
+        {
+            coverage[i] = colors[i].A;
+        }
+
+        Raylib.UnloadImageColors(colors);
+        Raylib.UnloadImage(image);
+        return coverage;
     }
 
     private int FallbackIndex()

@@ -23,6 +23,9 @@ internal sealed class GlUiDrawTarget : IUiDrawTarget
     private ShaderProgram? _program;
     private int _mvp;
     private int _sampler;
+    private uint _cacheTexture;
+    private int _cacheSize;
+    private bool _cacheFailed;
 
     private GlUiDrawTarget()
     {
@@ -70,6 +73,48 @@ internal sealed class GlUiDrawTarget : IUiDrawTarget
         Rlgl.DisableVertexArray();
         Rlgl.DisableTexture();
         Rlgl.DisableShader();
+    }
+
+    public unsafe uint TextCacheTexture(int size)
+    {
+        if (_cacheTexture != 0 && _cacheSize == size)
+        {
+            return _cacheTexture;
+        }
+
+        if (_cacheFailed || !GraphicsDevice.IsAvailable)
+        {
+            return 0;
+        }
+
+        ReleaseCache();
+
+        // Raylib reads a one-channel texture as grey with full alpha; the UI program takes the channel as coverage.
+        _cacheTexture = Rlgl.LoadTexture(null, size, size, PixelFormat.UncompressedGrayscale, 1);
+        if (_cacheTexture == 0)
+        {
+            Log.Warning("UI: no texture for the text cache; text is drawn glyph by glyph");
+            _cacheFailed = true;
+            return 0;
+        }
+
+        _cacheSize = size;
+        return _cacheTexture;
+    }
+
+    public unsafe void UploadTextCache(int firstRow, int rowCount, ReadOnlySpan<byte> rows)
+    {
+        if (_cacheTexture == 0 || rowCount <= 0 || rows.Length < rowCount * _cacheSize)
+        {
+            return;
+        }
+
+        // Uploaded, never drawn into: on a software GL, rendering into a texture the frame then
+        // samples costs the UI several times what the cache saves.
+        fixed (byte* p = rows)
+        {
+            Rlgl.UpdateTexture(_cacheTexture, 0, firstRow, _cacheSize, rowCount, PixelFormat.UncompressedGrayscale, p);
+        }
     }
 
     public void Clip(int x, int y, int width, int height) => Raylib.BeginScissorMode(x, y, width, height);
@@ -133,11 +178,24 @@ internal sealed class GlUiDrawTarget : IUiDrawTarget
         return true;
     }
 
+    private void ReleaseCache()
+    {
+        if (_cacheTexture != 0)
+        {
+            Rlgl.UnloadTexture(_cacheTexture);
+        }
+
+        _cacheTexture = 0;
+        _cacheSize = 0;
+    }
+
     private void Forget()
     {
-        // The context takes the program with it.
+        // The context takes the program and the cache's texture with it.
         _program = null;
         _failed = false;
+        _cacheFailed = false;
+        ReleaseCache();
         if (_vao != 0)
         {
             Rlgl.UnloadVertexArray(_vao);

@@ -23,6 +23,20 @@ internal interface IUiDrawTarget
     /// </summary>
     void Draw(uint texture, ReadOnlySpan<UiVertex> vertices, int firstNewVertex, ReadOnlySpan<ushort> indices, int firstIndex);
 
+    /// <summary>
+    /// The single-channel texture of <paramref name="size"/>² pixels the text cache keeps its
+    /// blocks in (read as white with that channel as alpha where a quad is marked so), made on the
+    /// first call; 0 when this target keeps none. Another id means the old texture is gone and
+    /// its pixels must be uploaded again.
+    /// </summary>
+    uint TextCacheTexture(int size);
+
+    /// <summary>
+    /// Copies <paramref name="rowCount"/> full rows of the text cache from <paramref name="firstRow"/>
+    /// on (one byte of coverage per pixel) into its texture.
+    /// </summary>
+    void UploadTextCache(int firstRow, int rowCount, ReadOnlySpan<byte> rows);
+
     /// <summary>Clips later draws to a rectangle in y-down screen pixels.</summary>
     void Clip(int x, int y, int width, int height);
 

@@ -29,6 +29,12 @@ internal sealed class TextLayout
 
     public int LineCount { get; private set; }
 
+    /// <summary>Counts the layouts built, so a copy of the drawn text can tell it is still current.</summary>
+    public int Version { get; private set; }
+
+    /// <summary>What the text cache knows of this layout: kept here so a lookup needs no table.</summary>
+    public UiTextCacheTicket CacheTicket;
+
     /// <summary>Pixel height of one line box.</summary>
     public float PixelHeight => _pixelHeight;
 
@@ -100,6 +106,7 @@ internal sealed class TextLayout
 
     private void Build(IFontMetrics metrics)
     {
+        Version++;
         var glyphs = metrics.Select(_pixelHeight, _bold, out var scale);
         Glyphs = glyphs;
         GlyphScale = scale;

@@ -21,7 +21,11 @@ internal sealed class UiBatchPainter : IUiPainter
     public const int MaxIndices = MaxVertices / 4 * 6;
     private const float Depth = -0.5f;
 
+    /// <summary>Marks a quad whose texture's red channel is the coverage: a block of the text cache.</summary>
+    private static readonly Vector2 CoverageCorner = new(-1f, 0f);
+
     private readonly IUiDrawTarget _target;
+    private readonly UiTextCache _textCache = new();
     private UiVertex[] _vertices = new UiVertex[4096];
     private ushort[] _indices = new ushort[6144];
     private int _vertexCount;
@@ -32,6 +36,7 @@ internal sealed class UiBatchPainter : IUiPainter
     private FontAtlas? _shapesAtlas;
     private Rect[] _clips = new Rect[8];
     private int _clipDepth;
+    private int _restarts;
 
     public UiBatchPainter(IUiDrawTarget target) => _target = target;
 
@@ -41,10 +46,17 @@ internal sealed class UiBatchPainter : IUiPainter
     /// <summary>Draw calls issued since the painter was made.</summary>
     public long DrawCalls { get; private set; }
 
+    /// <summary>Copies of steady text, drawn as one quad each.</summary>
+    public UiTextCache TextCache => _textCache;
+
     private static float ScreenHeight => Screen.Height;
 
-    /// <summary>Starts a frame's batch at the front of the buffers.</summary>
-    public void BeginFrame() => Restart();
+    /// <summary>Brings the text cache up to date, then starts a frame's batch at the front of the buffers.</summary>
+    public void BeginFrame()
+    {
+        Restart();
+        _textCache.BeginFrame(_target);
+    }
 
     /// <summary>Draws what is batched, ends any clip left open and forgets the atlas shapes were using.</summary>
     public void Reset()
@@ -154,6 +166,29 @@ internal sealed class UiBatchPainter : IUiPainter
         }
 
         atlas.LastUsed = UiFonts.Frame;
+        var rgba = Pack(color);
+        var left = rect.X;
+        var top = ScreenHeight - rect.YMax;
+
+        // Pen positions are rounded per glyph; from an even origin a copy moved by even pixels rounds alike.
+        var originX = 2f * MathF.Floor(left * 0.5f);
+        var originY = 2f * MathF.Floor(top * 0.5f);
+        var fractionX = left - originX;
+        var fractionY = top - originY;
+        if (_textCache.TryGet(layout, atlas, fractionX, fractionY, out var block, out var uv))
+        {
+            Use(_textCache.Texture);
+            var x = originX + block.X;
+            var y = originY + block.Y;
+            Quad(x, y, x + block.Width, y + block.Height, uv.X, uv.Y, uv.XMax, uv.YMax, rgba);
+            for (var c = _vertexCount - 4; c < _vertexCount; c++)
+            {
+                _vertices[c].Corner = CoverageCorner;
+            }
+
+            return;
+        }
+
         Use(atlas.TextureId);
         if (atlas.HasWhiteTexel)
         {
@@ -161,11 +196,10 @@ internal sealed class UiBatchPainter : IUiPainter
         }
 
         var scale = layout.PixelHeight / atlas.PixelHeight;
-        var rgba = Pack(color);
         var du = 1f / atlas.TextureWidth;
         var dv = 1f / atlas.TextureHeight;
-        var left = rect.X;
-        var top = ScreenHeight - rect.YMax;
+        var restarts = _restarts;
+        var firstGlyph = _vertexCount;
         var text = layout.Text;
         for (var line = 0; line < layout.LineCount; line++)
         {
@@ -192,6 +226,11 @@ internal sealed class UiBatchPainter : IUiPainter
 
                 penX += atlas.Advance(c) * scale;
             }
+        }
+
+        if (restarts == _restarts)
+        {
+            _textCache.Offer(layout, atlas, originX, originY, fractionX, fractionY, _vertices.AsSpan(firstGlyph, _vertexCount - firstGlyph));
         }
     }
 
@@ -240,10 +279,23 @@ internal sealed class UiBatchPainter : IUiPainter
     /// <summary>Picks the texture solid shapes come from and returns the texel they sample.</summary>
     private Vector2 UseSolid()
     {
-        if (_shapesAtlas is { } atlas && (_texture == atlas.TextureId || _texture != _target.WhiteTexture))
+        // The text cache's white square first: most labels come from there once they are steady.
+        var cache = _textCache.Texture;
+        if (cache != 0 && _texture == cache)
+        {
+            return UiTextCache.WhiteTexel;
+        }
+
+        if (_shapesAtlas is { } atlas && (_texture == atlas.TextureId || (cache == 0 && _texture != _target.WhiteTexture)))
         {
             Use(atlas.TextureId);
             return atlas.WhiteTexel;
+        }
+
+        if (cache != 0)
+        {
+            Use(cache);
+            return UiTextCache.WhiteTexel;
         }
 
         Use(_target.WhiteTexture);
@@ -275,6 +327,7 @@ internal sealed class UiBatchPainter : IUiPainter
     private void Restart()
     {
         Flush();
+        _restarts++;
         _vertexCount = 0;
         _indexCount = 0;
         _uploadedVertices = 0;

@@ -172,7 +172,7 @@ internal static class UiFonts
             }
 
             Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-            atlas = new FontAtlas(font, height, owned: true, extraSpacing: 0f);
+            atlas = new FontAtlas(font, height, owned: true, extraSpacing: 0f, smooth: true);
             _sizes[sizeIndex] = atlas;
             _loaded++;
             return atlas;

@@ -2,7 +2,8 @@ namespace DriftGarage.Platform.UI;
 
 /// <summary>
 /// GLSL 330 program of the UI batch: raylib's 2D colouring (texel times vertex colour) plus
-/// rounded corners cut per pixel, so a corner is one quad instead of a fan of triangles.
+/// rounded corners cut per pixel, so a corner is one quad instead of a fan of triangles, and
+/// blocks of the text cache, whose one channel is the coverage.
 /// </summary>
 internal static class UiShaderSources
 {
@@ -58,7 +59,14 @@ internal static class UiShaderSources
                 }
             }
 
-            finalColor = texture(texture0, fragTexCoord) * fragColor;
+            vec4 texel = texture(texture0, fragTexCoord);
+            if (fragCorner.x < 0.0)
+            {
+                // A block of the text cache: its one channel is the coverage.
+                texel = vec4(1.0, 1.0, 1.0, texel.r);
+            }
+
+            finalColor = texel * fragColor;
         }
         """;
 }

@@ -36,6 +36,9 @@ internal sealed class RecordingDrawTarget : IUiDrawTarget
         return id;
     }
 
+    /// <summary>The atlases' alpha: each texel a value of its own (never 0), so a copy shows which texel it took.</summary>
+    public static byte[] Coverage { get; } = Enumerable.Range(0, AtlasSize * AtlasSize).Select(i => (byte)(1 + (((i % AtlasSize) * 7) + ((i / AtlasSize) * 13)) % 255)).ToArray();
+
     /// <summary>A monospaced atlas per pixel height and weight, its glyphs 8 × 12 pixels in a 16-pixel grid.</summary>
     public FontAtlas Atlas(float pixelHeight, bool bold)
     {
@@ -46,7 +49,7 @@ internal sealed class RecordingDrawTarget : IUiDrawTarget
             var sources = codepoints.Select(c => new Rectangle((c % 16) * 16, (c / 16) * 16, 8, 12)).ToArray();
             var offsets = codepoints.Select(_ => Vector2.Zero).ToArray();
             var advances = codepoints.Select(_ => 9f).ToArray();
-            atlas = new FontAtlas((uint)(10 + _atlases.Count), AtlasSize, AtlasSize, key.Item1, hasWhiteTexel: true, codepoints, sources, offsets, advances);
+            atlas = new FontAtlas((uint)(10 + _atlases.Count), AtlasSize, AtlasSize, key.Item1, hasWhiteTexel: true, codepoints, sources, offsets, advances, Coverage);
             _atlases[key] = atlas;
         }
 
@@ -70,6 +73,20 @@ internal sealed class RecordingDrawTarget : IUiDrawTarget
         }
 
         Events.Add(("draw", texture, quads));
+    }
+
+    /// <summary>The text cache's texture; 0 (the default) keeps no cache.</summary>
+    public uint CacheTexture { get; set; }
+
+    /// <summary>Each upload of the text cache: its first row and row count.</summary>
+    public List<(int FirstRow, int RowCount)> Uploads { get; } = [];
+
+    public uint TextCacheTexture(int size) => CacheTexture;
+
+    public void UploadTextCache(int firstRow, int rowCount, ReadOnlySpan<byte> rows)
+    {
+        Assert.Equal(rowCount * UiTextCache.Size, rows.Length);
+        Uploads.Add((firstRow, rowCount));
     }
 
     public void Clip(int x, int y, int width, int height) => Events.Add(("clip", 0, []));
