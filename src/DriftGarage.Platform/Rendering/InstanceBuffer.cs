@@ -14,8 +14,8 @@ internal sealed class InstanceBuffer
     /// <summary>First attribute location: 0..3 are the mesh's position, UV, normal and colour.</summary>
     public const int FirstLocation = 4;
 
-    /// <summary>Four for the clip matrix, four for the model matrix, three for the normal matrix.</summary>
-    public const int LocationCount = 11;
+    /// <summary>Four for the clip matrix, four for the model matrix, three for the normal matrix, one for the colour.</summary>
+    public const int LocationCount = 12;
 
     private const int GlFloat = 0x1406;
 
@@ -39,7 +39,7 @@ internal sealed class InstanceBuffer
     }
 
     /// <summary>Appends an instance; matrices are row-vector (v · M) as the transforms give them.</summary>
-    public int Add(Matrix4x4 mvp, Matrix4x4 model, Matrix4x4 normal)
+    public int Add(Matrix4x4 mvp, Matrix4x4 model, Matrix4x4 normal, Vector4 color)
     {
         if (Count == _items.Length)
         {
@@ -54,6 +54,7 @@ internal sealed class InstanceBuffer
             Normal0 = new Vector3(normal.M11, normal.M12, normal.M13),
             Normal1 = new Vector3(normal.M21, normal.M22, normal.M23),
             Normal2 = new Vector3(normal.M31, normal.M32, normal.M33),
+            Color = color,
         };
         return Count++;
     }
@@ -61,6 +62,8 @@ internal sealed class InstanceBuffer
     public Matrix4x4 Model(int instance) => _items[instance].Model;
 
     public Matrix4x4 Mvp(int instance) => _items[instance].Mvp;
+
+    public Vector4 Color(int instance) => _items[instance].Color;
 
     /// <summary>Copies the instances added since the last upload to the GPU.</summary>
     public unsafe void Upload()
@@ -118,6 +121,8 @@ internal sealed class InstanceBuffer
             Attribute(FirstLocation + 8 + i, 3, offset + 128 + (i * 12));
         }
 
+        Attribute(FirstLocation + 11, 4, offset + 164);
+
         _boundVao = vao;
         _boundFirst = first;
     }
@@ -170,12 +175,13 @@ internal sealed class InstanceBuffer
     [StructLayout(LayoutKind.Sequential, Pack = 4)]
     private struct InstanceData
     {
-        public const int Stride = 164;
+        public const int Stride = 180;
 
         public Matrix4x4 Mvp;
         public Matrix4x4 Model;
         public Vector3 Normal0;
         public Vector3 Normal1;
         public Vector3 Normal2;
+        public Vector4 Color;
     }
 }

@@ -175,50 +175,27 @@ public sealed partial class RenderModule
     /// Everything a lit draw sets besides its matrices: material, culling, shadows and the point
     /// lights of <paramref name="lights"/> (a bit per picked light that reaches the draw).
     /// </summary>
-    private void SetDrawState(Renderer renderer, Material material, bool mirrored, bool transparent, int lights)
+    private void SetDrawState(Renderer renderer, Material material, bool mirrored, bool transparent, int lights) =>
+        SetDrawState(renderer, MaterialLook.Of(material, renderer.DrawBlock, transparent), MaterialLook.ColorOf(material, renderer.DrawBlock), mirrored, lights);
+
+    private void SetDrawState(Renderer renderer, in MaterialLook look, Color color, bool mirrored, int lights)
     {
-        var block = renderer.DrawBlock;
-        var color = material.Color;
-        var texture = material.MainTexture;
-        if (block is not null)
-        {
-            if (block.TryGetColor(Material.ColorProperty, out var overrideColor))
-            {
-                color = overrideColor;
-            }
-
-            if (block.TryGetTexture(Material.MainTextureProperty, out var overrideTexture))
-            {
-                texture = overrideTexture;
-            }
-        }
-
-        var scale = material.MainTextureScale;
-        var offset = material.MainTextureOffset;
-        var unlit = material.ShaderName.Contains(Material.ShaderUnlit, StringComparison.OrdinalIgnoreCase);
-        var cutoff = material.HasProperty(Material.CutoffProperty) ? material.GetFloat(Material.CutoffProperty) : 0f;
-        var gloss = material.HasProperty(Material.GlossinessProperty) ? material.GetFloat(Material.GlossinessProperty) : 0.1f;
-        if (block is not null && block.TryGetFloat(Material.GlossinessProperty, out var overrideGloss))
-        {
-            gloss = overrideGloss;
-        }
-
-        var cull = material.HasProperty(Material.CullProperty) ? (int)material.GetFloat(Material.CullProperty) : (transparent ? 0 : 2);
         var profile = QualityProfile.Current;
         var loc = _litCurrentLoc;
-        SetLit(LitTexST, loc.TexST, new Vector4(scale.X, scale.Y, offset.X, offset.Y));
+        var gloss = look.Gloss;
+        SetLit(LitTexST, loc.TexST, look.TexST);
         SetLit(LitColor, loc.ColDiffuse, new Vector4(color.R, color.G, color.B, color.A));
-        SetLit(LitLit, loc.Lit, unlit ? 0f : 1f);
-        SetLit(LitCutoff, loc.AlphaCutoff, cutoff);
-        SetLit(LitVertexAlpha, loc.VertexAlphaOnly, material.IsKeywordEnabled(Material.VertexAlphaOnlyKeyword) ? 1f : 0f);
+        SetLit(LitLit, loc.Lit, look.Unlit ? 0f : 1f);
+        SetLit(LitCutoff, loc.AlphaCutoff, look.Cutoff);
+        SetLit(LitVertexAlpha, loc.VertexAlphaOnly, look.VertexAlphaOnly ? 1f : 0f);
         SetLit(LitFrontSign, loc.FrontFacingSign, mirrored ? -1f : 1f);
         SetLit(LitSpecular, loc.Specular, profile.Specular && gloss > 0f ? new Vector2(gloss * 0.6f, 8f + (gloss * 56f)) : Vector2.Zero);
         SetLit(
             LitShadow,
             loc.ShadowParams,
             new Vector4(_shadowsOn && renderer.ReceiveShadows ? 1f : 0f, _shadowTexel, _softShadows ? 1f : 0f, 0.75f));
-        BindTexture(texture);
-        SetCulling(cull, mirrored);
+        BindTexture(look.Texture);
+        SetCulling(look.Cull, mirrored);
         if (_pointCount > 0 && renderer.DrawnMesh is not null)
         {
             SetPointLights(lights);
@@ -362,8 +339,9 @@ public sealed partial class RenderModule
         var first = instances.Count;
         for (var i = 0; i < order.Length; i++)
         {
-            var model = _opaque[order[i]].Model;
-            instances.Add(model * viewProjection, model, NormalMatrix(model));
+            ref var item = ref _opaque[order[i]];
+            var color = MaterialLook.ColorOf(item.Material, item.Renderer.DrawBlock);
+            instances.Add(item.Model * viewProjection, item.Model, NormalMatrix(item.Model), new Vector4(color.R, color.G, color.B, color.A));
         }
 
         instances.Upload();
@@ -371,8 +349,10 @@ public sealed partial class RenderModule
         {
             var end = RunEnd(keys, order, i);
             ref var item = ref _opaque[order[i]];
-            // The run's key already holds the lights that reach it, worked out when it was queued.
-            SetDrawState(item.Renderer, item.Material, keys[order[i]].Mirrored, transparent: false, keys[order[i]].Lights);
+            // The run's key holds its look and the lights that reach it, worked out when it was queued;
+            // each instance carries its own colour.
+            ref readonly var key = ref keys[order[i]];
+            SetDrawState(item.Renderer, key.Look, Color.White, key.Mirrored, key.Lights);
             item.Gpu.DrawSubmeshInstanced(item.Submesh, instances, first + i, end - i, ref _boundVao);
             DrawCalls++;
             i = end;
@@ -388,7 +368,7 @@ public sealed partial class RenderModule
 
     /// <summary>The key of an opaque draw; <paramref name="lights"/> has a bit for each picked point light that reaches it.</summary>
     internal static OpaqueKey OpaqueKeyOf(Renderer renderer, Material material, GpuMesh gpu, int submesh, Matrix4x4 model, int lights) =>
-        new(material, renderer.DrawBlock, gpu, submesh, model.GetDeterminant() < 0f, renderer.ReceiveShadows, lights);
+        new(MaterialLook.Of(material, renderer.DrawBlock, transparent: false), gpu, submesh, model.GetDeterminant() < 0f, renderer.ReceiveShadows, lights);
 
     /// <summary>The end of the run of equal keys that starts at <paramref name="start"/> of <paramref name="order"/>.</summary>
     internal static int RunEnd<TKey>(ReadOnlySpan<TKey> keys, ReadOnlySpan<int> order, int start)
@@ -496,20 +476,9 @@ public sealed partial class RenderModule
         SetLit(LitShadow, _litCurrentLoc.ShadowParams, Vector4.Zero);
         BindTexture(BlobTexture(profile.BlobTextureSize));
 
-        // One draw per run of equal opacity, in registry order, so overlapping blobs blend as before.
-        for (var i = 0; i < count;)
-        {
-            var end = i + 1;
-            while (end < count && _blobOpacity[end] == _blobOpacity[i])
-            {
-                end++;
-            }
-
-            SetLit(LitColor, _litCurrentLoc.ColDiffuse, new Vector4(0f, 0f, 0f, _blobOpacity[i]));
-            quad.DrawSubmeshInstanced(0, instances, first + i, end - i, ref _boundVao);
-            DrawCalls++;
-            i = end;
-        }
+        // One draw: instances keep registry order, so overlapping blobs blend as before; each carries its opacity.
+        quad.DrawSubmeshInstanced(0, instances, first, count, ref _boundVao);
+        DrawCalls++;
 
         EndMeshRun();
         Rlgl.SetBlendMode(BlendMode.Alpha);
@@ -547,7 +516,7 @@ public sealed partial class RenderModule
             }
 
             // Unlit: the normal matrix is never read.
-            instances.Add(model * viewProjection, model, Matrix4x4.Identity);
+            instances.Add(model * viewProjection, model, Matrix4x4.Identity, new Vector4(0f, 0f, 0f, blob.Opacity));
             opacity[count++] = blob.Opacity;
         }
 
@@ -820,7 +789,7 @@ public sealed partial class RenderModule
     /// point lights reaching it.
     /// </summary>
     internal readonly record struct OpaqueKey(
-        Material Material, MaterialPropertyBlock? Block, GpuMesh Gpu, int Submesh, bool Mirrored, bool ReceiveShadows, int Lights);
+        MaterialLook Look, GpuMesh Gpu, int Submesh, bool Mirrored, bool ReceiveShadows, int Lights);
 
     private readonly record struct DrawItem(
         Renderer Renderer, GpuMesh Gpu, Material Material, int Submesh, Matrix4x4 Model, float DistanceSquared, int Queue);

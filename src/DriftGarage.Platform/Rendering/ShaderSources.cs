@@ -34,10 +34,12 @@ internal static class ShaderSources
         layout(location = 12) in vec3 instanceNormal0;
         layout(location = 13) in vec3 instanceNormal1;
         layout(location = 14) in vec3 instanceNormal2;
+        layout(location = 15) in vec4 instanceColor;
         #else
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
+        uniform vec4 colDiffuse;
         #endif
         uniform vec4 texST;
         uniform mat4 lightVP;
@@ -47,6 +49,7 @@ internal static class ShaderSources
         out vec2 fragTexCoord;
         out vec4 fragColor;
         out vec4 fragShadowPos;
+        flat out vec4 fragDiffuse;
 
         invariant gl_Position;
 
@@ -56,8 +59,10 @@ internal static class ShaderSources
             mat4 mvp = mat4(instanceMvp0, instanceMvp1, instanceMvp2, instanceMvp3);
             mat4 matModel = mat4(instanceModel0, instanceModel1, instanceModel2, instanceModel3);
             mat3 normalMatrix = mat3(instanceNormal0, instanceNormal1, instanceNormal2);
+            fragDiffuse = instanceColor;
         #else
             mat3 normalMatrix = mat3(matNormal);
+            fragDiffuse = colDiffuse;
         #endif
             vec4 world = matModel * vec4(vertexPosition, 1.0);
             fragPosition = world.xyz;
@@ -89,10 +94,10 @@ internal static class ShaderSources
         in vec2 fragTexCoord;
         in vec4 fragColor;
         in vec4 fragShadowPos;
+        flat in vec4 fragDiffuse;
 
         uniform sampler2D texture0;
         uniform sampler2D shadowMap;
-        uniform vec4 colDiffuse;
         uniform float lit;
         uniform float alphaCutoff;
         uniform float vertexAlphaOnly;
@@ -140,7 +145,7 @@ internal static class ShaderSources
         {
             // Marks drawn from black vertices take their colour from the material, their opacity from the vertex.
             vec4 tint = vertexAlphaOnly > 0.5 ? vec4(1.0, 1.0, 1.0, fragColor.a) : fragColor;
-            vec4 base = texture(texture0, fragTexCoord) * colDiffuse * tint;
+            vec4 base = texture(texture0, fragTexCoord) * fragDiffuse * tint;
             if (base.a < alphaCutoff) discard;
             vec3 color = base.rgb;
             if (lit > 0.5)

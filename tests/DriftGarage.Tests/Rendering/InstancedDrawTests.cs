@@ -6,8 +6,8 @@ namespace DriftGarage.Tests.Rendering;
 
 /// <summary>
 /// Opaque draws become one instanced draw only when everything set per draw besides the matrices
-/// is the same, and only when they follow each other in the picture-keeping order. Blob shadows
-/// are gathered into one set of instances in registry order.
+/// and the colour is the same, and only when they follow each other in the picture-keeping order.
+/// Blob shadows are gathered into one set of instances in registry order, each with its opacity.
 /// </summary>
 public sealed class InstancedDrawTests : IDisposable
 {
@@ -25,8 +25,12 @@ public sealed class InstancedDrawTests : IDisposable
         { "turned", true },
         { "scaled", true },
         { "mirrored", false },
-        { "own material", false },
-        { "property block", false },
+        { "own material of another colour", true },
+        { "own material with another texture", false },
+        { "own material, glossier", false },
+        { "own material, cut out", false },
+        { "property block colour", true },
+        { "property block texture", false },
         { "no shadows received", false },
         { "other lights", false },
         { "other mesh", false },
@@ -57,13 +61,27 @@ public sealed class InstancedDrawTests : IDisposable
             case "mirrored":
                 other.Transform.LocalScale = new Vector3(-1f, 1f, 1f);
                 break;
-            case "own material":
+            case "own material of another colour":
                 other.Material!.Color = new Color(1f, 0f, 0f, 1f);
                 break;
-            case "property block":
+            case "own material with another texture":
+                other.Material!.MainTexture = new Texture2D(2, 2);
+                break;
+            case "own material, glossier":
+                other.Material!.SetFloat(Material.GlossinessProperty, 0.8f);
+                break;
+            case "own material, cut out":
+                other.Material!.SetFloat(Material.CutoffProperty, 0.5f);
+                break;
+            case "property block colour":
                 var block = new MaterialPropertyBlock();
                 block.SetColor(Material.ColorProperty, new Color(0f, 1f, 0f, 1f));
                 other.SetPropertyBlock(block);
+                break;
+            case "property block texture":
+                var textured = new MaterialPropertyBlock();
+                textured.SetTexture(Material.MainTextureProperty, new Texture2D(2, 2));
+                other.SetPropertyBlock(textured);
                 break;
             case "no shadows received":
                 other.ReceiveShadows = false;
@@ -106,7 +124,7 @@ public sealed class InstancedDrawTests : IDisposable
                 renderer = MakeRenderer(letter.ToString(), Vector3.Zero);
                 if (letter != 'A')
                 {
-                    renderer.Material!.Color = new Color(letter / 100f, 0f, 0f, 1f);
+                    renderer.Material!.SetFloat(Material.GlossinessProperty, letter / 100f);
                 }
 
                 byLetter[letter] = renderer;
@@ -174,6 +192,7 @@ public sealed class InstancedDrawTests : IDisposable
             Assert.Equal(size * MathF.Sqrt(0.5f), Vector3.Distance(corner, centre), 4);
             Assert.Equal(lifted.Y, corner.Y, 4);
             Assert.Equal(model * viewProjection, instances.Mvp(i));
+            Assert.Equal(new Vector4(0f, 0f, 0f, blob.Opacity), instances.Color(i));
         }
     }
 
