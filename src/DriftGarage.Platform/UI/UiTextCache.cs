@@ -23,8 +23,10 @@ internal sealed class UiTextCache
     public const int MaxBlockWidth = Size / 2;
     public const int MaxBlockHeight = 256;
 
-    /// <summary>The white square in the corner, and the first column blocks may use beside it.</summary>
+    /// <summary>Side of the white square in the top-left corner.</summary>
     private const int WhiteSize = 4;
+
+    /// <summary>Pixels left empty between blocks.</summary>
     private const int Gap = 2;
 
     /// <summary>A full cache is cleared at most this often, so a set of texts larger than it cannot thrash it.</summary>
@@ -62,7 +64,7 @@ internal sealed class UiTextCache
 
     /// <summary>
     /// Starts a frame: picks up the target's texture (a new one means the old blocks are gone) and
-    /// draws into it the blocks taken in last frame, which can be used from now on.
+    /// uploads the rows the blocks taken last frame were copied into; those blocks can be used from now on.
     /// </summary>
     public void BeginFrame(IUiDrawTarget target)
     {
