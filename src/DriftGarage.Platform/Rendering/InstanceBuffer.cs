@@ -122,7 +122,6 @@ internal sealed class InstanceBuffer
         }
 
         Attribute(FirstLocation + 11, 4, offset + 164);
-
         _boundVao = vao;
         _boundFirst = first;
     }

@@ -335,7 +335,7 @@ public sealed partial class RenderModule
         var order = _opaqueOrder.AsSpan(0, _opaqueCount);
         var keys = _opaqueKeys.AsSpan(0, _opaqueCount);
         _opaqueOrderer.Order<OpaqueKey>(keys, _opaqueBounds.AsSpan(0, _opaqueCount), slack, order);
-        var instances = _opaqueInstances;
+        var instances = _instances;
         var first = instances.Count;
         for (var i = 0; i < order.Length; i++)
         {
@@ -394,8 +394,7 @@ public sealed partial class RenderModule
     {
         if (_boundVao != 0)
         {
-            _opaqueInstances.Unbind();
-            _blobInstances.Unbind();
+            _instances.Unbind();
             Rlgl.DisableVertexArray();
             _boundVao = 0;
         }
@@ -446,9 +445,9 @@ public sealed partial class RenderModule
             return;
         }
 
-        var instances = _blobInstances;
+        var instances = _instances;
         var first = instances.Count;
-        var count = GatherBlobShadows(instances, ref _blobOpacity, viewProjection, frustum, cullingMask, _blobQuad!.Bounds);
+        var count = GatherBlobShadows(instances, viewProjection, frustum, cullingMask, _blobQuad!.Bounds);
         if (count == 0)
         {
             return;
@@ -487,11 +486,10 @@ public sealed partial class RenderModule
 
     /// <summary>
     /// Appends to <paramref name="instances"/> the quad of every blob shadow the view shows, in
-    /// registry order, with its opacity at the same index of <paramref name="opacity"/> (counted
-    /// from the first instance appended); returns how many.
+    /// registry order, its colour black at the blob's opacity; returns how many.
     /// </summary>
     internal static int GatherBlobShadows(
-        InstanceBuffer instances, ref float[] opacity, Matrix4x4 viewProjection, Frustum frustum, int cullingMask, Bounds quadBounds)
+        InstanceBuffer instances, Matrix4x4 viewProjection, Frustum frustum, int cullingMask, Bounds quadBounds)
     {
         var count = 0;
         foreach (var blob in BlobShadowRenderer.Registry.Items)
@@ -510,14 +508,9 @@ public sealed partial class RenderModule
                 continue;
             }
 
-            if (count == opacity.Length)
-            {
-                Array.Resize(ref opacity, count * 2);
-            }
-
             // Unlit: the normal matrix is never read.
             instances.Add(model * viewProjection, model, Matrix4x4.Identity, new Vector4(0f, 0f, 0f, blob.Opacity));
-            opacity[count++] = blob.Opacity;
+            count++;
         }
 
         return count;

@@ -36,9 +36,9 @@ public sealed partial class RenderModule : IEngineModule
     // Cached: sorting with a comparer object would wrap it in a new delegate on every sort.
     private readonly Comparison<DrawItem> _backToFront = BackToFront;
     private readonly Dictionary<int, Texture2D> _blobTextures = [];
-    private readonly InstanceBuffer _opaqueInstances = new();
-    private readonly InstanceBuffer _blobInstances = new();
-    private float[] _blobOpacity = new float[64];
+
+    // The frame's instanced draws (opaque runs, then blob shadows) append to one buffer.
+    private readonly InstanceBuffer _instances = new();
     private DrawItem[] _transparent = new DrawItem[256];
     private int _transparentCount;
     private readonly OpaqueDrawOrder _opaqueOrderer = new();
@@ -205,8 +205,7 @@ public sealed partial class RenderModule : IEngineModule
         _litPlainInstanced?.Unload();
         _litHardShadowsInstanced?.Unload();
         _litSoftShadowsInstanced?.Unload();
-        _opaqueInstances.Release();
-        _blobInstances.Release();
+        _instances.Release();
         _projector?.Unload();
         _sky?.Unload();
         _depth?.Unload();
@@ -239,8 +238,7 @@ public sealed partial class RenderModule : IEngineModule
         var height = GraphicsDevice.Height;
         GpuTextures.Sweep();
         GpuMeshes.Sweep();
-        _opaqueInstances.BeginFrame();
-        _blobInstances.BeginFrame();
+        _instances.BeginFrame();
         if (!EnsureResources())
         {
             Raylib.ClearBackground(new RlColor(40, 0, 40, 255));

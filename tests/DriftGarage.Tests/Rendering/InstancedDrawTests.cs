@@ -171,13 +171,12 @@ public sealed class InstancedDrawTests : IDisposable
         var far = MakeBlob("Far", new Vector3(-4f, 1f, 12f), 3f, 0.3f);
         far.Transform.Rotation = Rotation.Euler(0f, 90f, 0f);
         var instances = new InstanceBuffer();
-        var opacity = new float[1];
 
         // The view shows only this test's layer: blobs other tests left behind stay out.
-        var count = RenderModule.GatherBlobShadows(instances, ref opacity, viewProjection, frustum, 1 << ShownLayer, Bounds.FromMinMax(new Vector3(-0.5f, 0f, -0.5f), new Vector3(0.5f, 0f, 0.5f)));
+        var count = RenderModule.GatherBlobShadows(instances, viewProjection, frustum, 1 << ShownLayer, Bounds.FromMinMax(new Vector3(-0.5f, 0f, -0.5f), new Vector3(0.5f, 0f, 0.5f)));
 
         Assert.Equal(2, count);
-        Assert.Equal([0.6f, 0.3f], opacity[..2]);
+        Assert.Equal([0.6f, 0.3f], [instances.Color(0).W, instances.Color(1).W]);
         (BlobShadowRenderer Blob, Vector3 Position, float Size)[] expected = [(near, new Vector3(2f, 0f, 1f), 1.5f), (far, new Vector3(-4f, 1f, 12f), 3f)];
         for (var i = 0; i < expected.Length; i++)
         {
