@@ -51,13 +51,7 @@ internal sealed class GpuMesh
         for (var r = _firstRange[submesh]; r < RangeCount && _ranges[r].Submesh == submesh; r++)
         {
             var range = _ranges[r];
-            var vao = Parts[range.Part].Vao;
-            if (vao != bound)
-            {
-                Rlgl.EnableVertexArray(vao);
-                bound = vao;
-            }
-
+            BindPart(range, ref bound, null);
             Rlgl.DrawVertexArrayElements(range.Offset, range.Count, null);
         }
     }
@@ -76,17 +70,26 @@ internal sealed class GpuMesh
         for (var r = _firstRange[submesh]; r < RangeCount && _ranges[r].Submesh == submesh; r++)
         {
             var range = _ranges[r];
-            var vao = Parts[range.Part].Vao;
-            if (vao != bound)
-            {
-                instances.Unbind();
-                Rlgl.EnableVertexArray(vao);
-                bound = vao;
-            }
-
-            instances.Bind(vao, first);
+            instances.Bind(BindPart(range, ref bound, instances), first);
             Rlgl.DrawVertexArrayElementsInstanced(range.Offset, range.Count, null, count);
         }
+    }
+
+    /// <summary>
+    /// Binds the vertex array of <paramref name="range"/>'s part unless <paramref name="bound"/>
+    /// already is it, switching the instance attributes of the old one off first; returns the array.
+    /// </summary>
+    private uint BindPart(MeshRange range, ref uint bound, InstanceBuffer? instances)
+    {
+        var vao = Parts[range.Part].Vao;
+        if (vao != bound)
+        {
+            instances?.Unbind();
+            Rlgl.EnableVertexArray(vao);
+            bound = vao;
+        }
+
+        return vao;
     }
 
     public void SetRanges(IReadOnlyList<MeshRange> ranges, int submeshCount)
