@@ -5,8 +5,8 @@ using Raylib_cs;
 namespace DriftGarage.Platform.Rendering;
 
 /// <summary>
-/// Per-draw matrices of a frame's instanced draws, in the order they are drawn, fed to the lit
-/// program's instanced form as per-instance attributes. A frame's instances are appended and only
+/// Per-draw matrices and colour of a frame's instanced draws, in the order they are drawn, fed to
+/// the lit program's instanced form as per-instance attributes. A frame's instances are appended and only
 /// the new ones are uploaded, so a second camera never overwrites data a queued draw still reads.
 /// </summary>
 internal sealed class InstanceBuffer

@@ -777,9 +777,9 @@ public sealed partial class RenderModule
     }
 
     /// <summary>
-    /// What a run of opaque draws shares, so it can be one instanced draw: the same material,
-    /// property block and submesh, the same winding (mirrored or not), shadow receiving and set of
-    /// point lights reaching it.
+    /// What a run of opaque draws shares, so it can be one instanced draw: the same look (material
+    /// and property block, colour aside), mesh and submesh, the same winding (mirrored or not),
+    /// shadow receiving and set of point lights reaching it.
     /// </summary>
     internal readonly record struct OpaqueKey(
         MaterialLook Look, GpuMesh Gpu, int Submesh, bool Mirrored, bool ReceiveShadows, int Lights);
