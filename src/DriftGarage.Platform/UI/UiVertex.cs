@@ -28,6 +28,6 @@ internal struct UiVertex
     /// <summary>Offset from the rounded rectangle's centre (x, y) and its half size (z, w), in pixels.</summary>
     public Vector4 Shape;
 
-    /// <summary>Corner radius (x; 0 for square shapes and glyphs) and outline thickness (y; 0 fills).</summary>
+    /// <summary>Corner radius (x; 0 for square shapes and glyphs, -1 for a text-cache block) and outline thickness (y; 0 fills).</summary>
     public Vector2 Corner;
 }
