@@ -10,6 +10,7 @@ using DriftGarage.Platform.Rendering;
 using DriftGarage.Platform.UI;
 using DriftGarage.Platform.Vehicle;
 using DriftGarage.Scenes.Maps;
+using DriftGarage.Settings;
 using PhysicsWorld = DriftGarage.Platform.Physics.Physics;
 
 namespace DriftGarage.Tests.Scenes;
@@ -175,6 +176,45 @@ public sealed class MapSceneTests : IDisposable
             var r = label.RectTransform.ScreenRect;
             Assert.True(ScreenRects.Inside(r, back), $"{name} {r} is off the pause box {back}");
         }
+    }
+
+    [Fact]
+    public void ThePauseMenuLightsTheQualityInUseAndFollowsTheSettingsScreen()
+    {
+        var before = QualitySettings.Level;
+        QualitySettings.SetQualityLevel(3);
+        try
+        {
+            Open(GameNames.TheTrack);
+            _runner.Input.PressKey(KeyCode.Escape);
+            _runner.Step();
+            _runner.Input.ReleaseKey(KeyCode.Escape);
+            _runner.Step();
+            Assert.Equal("Medium", LitQualityButton());
+
+            ScreenPointer.Click(_runner, Find("QualityHigh"));
+            Assert.Equal(6, QualitySettings.Level);
+            Assert.Equal("High", LitQualityButton());
+
+            // LOW on the settings screen opened from the pause menu, then back to the menu.
+            ScreenPointer.Click(_runner, Find(MapKit.PauseSettingsName));
+            var settings = Find(SettingsScreen.PanelName).Transform;
+            ScreenPointer.Click(_runner, settings.Find("Low")!.GameObject);
+            ScreenPointer.Click(_runner, settings.Find(SettingsScreen.CloseName)!.GameObject);
+            Assert.Equal(0, QualitySettings.Level);
+            Assert.Equal("Low", LitQualityButton());
+        }
+        finally
+        {
+            QualitySettings.SetQualityLevel(before);
+        }
+    }
+
+    /// <summary>The pause menu's quality buttons drawn in the accent colour, by name.</summary>
+    private static string LitQualityButton()
+    {
+        var lit = new[] { "Low", "Medium", "High" }.Where(q => Find("Quality" + q).GetComponent<Image>()!.Color == UiTheme.Accent).ToArray();
+        return string.Join(",", lit);
     }
 
     [Theory]

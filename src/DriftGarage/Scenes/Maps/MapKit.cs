@@ -519,11 +519,13 @@ public static class MapKit
 
         UiFactory.CreateLabel(box, "QualityLabel", "Quality", new Vector2(240f, 60f), UiTheme.BodySize, new Vector2(50f, -260f), TopLeft, TextAnchor.MiddleLeft);
         var quality = new (string Name, string Text, Action Press)[] { ("Low", "LOW", spawn.Low), ("Medium", "MEDIUM", spawn.Medium), ("High", "HIGH", spawn.High) };
+        var faces = new Image[quality.Length];
         for (var i = 0; i < quality.Length; i++)
         {
             var q = quality[i];
             var button = UiFactory.CreateButton(box, "Quality" + q.Name, q.Text, new Vector2(150f, 60f), new Vector2(300f + (i * 160f), -260f), TopLeft, q.Press, UiTheme.SmallSize);
-            button.GetComponent<Image>()!.Color = UiTheme.PanelRaised;
+            faces[i] = button.GetComponent<Image>()!;
+            faces[i].Color = UiTheme.PanelRaised;
         }
 
         // The bindings as they are now, in two columns; M (minimap) is fixed.
@@ -561,6 +563,7 @@ public static class MapKit
             c.Target = help;
             c.SecondColumn = help2;
         });
+        dim.GameObject.AddComponent<QualityButtonsHighlight>(h => h.Faces = faces);
         toggle = dim.GameObject.AddComponent<EnableOrDisable>();
         return (toggle, slider, abandon.GameObject);
     }
