@@ -14,8 +14,9 @@ namespace DriftGarage.Bench;
 /// <summary>
 /// Opening a map in the game window at 1280×720 up to its first frame on screen: scene build,
 /// first tick, the uploads of every mesh and texture it draws, and the swap. Needs a display:
-/// run under xvfb-run (where the GL is llvmpipe, so the drawing itself runs on the CPU). The
-/// content cache is cleared first, as on the first visit of a run.
+/// run under xvfb-run (where the GL is llvmpipe, so the drawing itself runs on the CPU). Cold
+/// clears the content cache first, as on the first visit of a run; warm is a later visit, with
+/// the meshes, textures and collider shapes of the last one kept.
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 6, invocationCount: 1)]
@@ -29,6 +30,9 @@ public class MapWindowLoadBenchmarks
 
     [Params(GameNames.Desert, GameNames.TheTrack, GameNames.Airfield)]
     public string Map { get; set; } = GameNames.Desert;
+
+    [Params(false, true)]
+    public bool Cached { get; set; }
 
     [GlobalSetup]
     public void Setup()
@@ -53,7 +57,10 @@ public class MapWindowLoadBenchmarks
         _engine.LoadSceneImmediately(Empty);
         _engine.Tick(1f / 60f);
         _engine.Tick(1f / 60f);
-        ContentCache.Shared.Clear();
+        if (!Cached)
+        {
+            ContentCache.Shared.Clear();
+        }
     }
 
     [Benchmark]
