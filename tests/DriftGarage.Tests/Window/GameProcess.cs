@@ -24,6 +24,23 @@ internal static class GameProcess
         return null;
     }
 
+    /// <summary>
+    /// xvfb-run's arguments for one screen of <paramref name="width"/> × <paramref name="height"/>
+    /// that runs <paramref name="command"/>. The display search starts at a random number, so runs
+    /// started at the same moment do not all try :99 and end up on one another's server. The
+    /// authority file lives in <paramref name="folder"/>: left to itself, xvfb-run makes a temporary
+    /// folder for it and exits with 5 when removing that folder fails, whatever the command returned.
+    /// </summary>
+    public static List<string> XvfbRunArguments(string folder, int width, int height, params string[] command)
+    {
+        Directory.CreateDirectory(folder);
+        var display = Random.Shared.Next(100, 30000).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var authority = Path.Combine(folder, "Xauthority-" + Guid.NewGuid().ToString("N"));
+        List<string> arguments = ["-a", "-n", display, "-f", authority, "-s", $"-screen 0 {width}x{height}x24"];
+        arguments.AddRange(command);
+        return arguments;
+    }
+
     public static (int ExitCode, string Output, string Errors) Run(
         string fileName, IEnumerable<string> arguments, Action<ProcessStartInfo>? configure = null, int timeoutSeconds = 180)
     {

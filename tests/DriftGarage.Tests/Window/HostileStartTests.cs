@@ -54,8 +54,7 @@ public sealed class HostileStartTests(ITestOutputHelper output) : IDisposable
         var shot = Path.Combine(_folder, "frame.png");
         var (exit, stdout, stderr) = GameProcess.Run(
             xvfbRun,
-            ["-a", "-n", Random.Shared.Next(100, 30000).ToString(System.Globalization.CultureInfo.InvariantCulture), "-s", "-screen 0 1280x720x24",
-             "dotnet", GameProcess.GameDll, "--frames", "30", "--screenshot", shot, "--data-dir", DataDir]);
+            GameProcess.XvfbRunArguments(_folder, 1280, 720, "dotnet", GameProcess.GameDll, "--frames", "30", "--screenshot", shot, "--data-dir", DataDir));
         output.WriteLine(stdout + stderr);
 
         Assert.True(exit == 0, $"the game exited with {exit}:\n{stdout}\n{stderr}");
@@ -83,8 +82,7 @@ public sealed class HostileStartTests(ITestOutputHelper output) : IDisposable
         Directory.CreateDirectory(shot + ".part");
         var (exit, stdout, stderr) = GameProcess.Run(
             xvfbRun,
-            ["-a", "-n", Random.Shared.Next(100, 30000).ToString(System.Globalization.CultureInfo.InvariantCulture), "-s", "-screen 0 1280x720x24",
-             "dotnet", GameProcess.GameDll, "--frames", "5", "--screenshot", shot, "--data-dir", DataDir]);
+            GameProcess.XvfbRunArguments(_folder, 1280, 720, "dotnet", GameProcess.GameDll, "--frames", "5", "--screenshot", shot, "--data-dir", DataDir));
         output.WriteLine(stdout + stderr);
 
         Assert.True(exit == GameHost.ExitScreenshotFailed, $"the game exited with {exit}:\n{stdout}\n{stderr}");

@@ -78,8 +78,8 @@ public sealed class PhotoWindowTests(ITestOutputHelper output) : IDisposable
         File.WriteAllText(script, Script);
         var (exit, stdout, stderr) = GameProcess.Run(
             xvfbRun,
-            ["-a", "-n", Random.Shared.Next(100, 30000).ToString(CultureInfo.InvariantCulture), "-s", $"-screen 0 {Width}x{Height}x24",
-             "sh", script, data, GameProcess.GameDll, x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture)],
+            GameProcess.XvfbRunArguments(
+                _folder, Width, Height, "sh", script, data, GameProcess.GameDll, x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture)),
             timeoutSeconds: 240);
         var log = File.Exists(Path.Combine(data, "drift-garage.log")) ? File.ReadAllText(Path.Combine(data, "drift-garage.log")) : "";
         output.WriteLine(stdout + stderr + log);

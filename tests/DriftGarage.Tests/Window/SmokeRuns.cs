@@ -66,17 +66,11 @@ public sealed class SmokeRuns : IDisposable
         }
     }
 
-    /// <summary>
-    /// Where xvfb-run starts looking for a free display number. Runs started at the same moment
-    /// (these, parallel test runs, other tools) would all try :99 first and can end up on one
-    /// another's server; a random start keeps them apart.
-    /// </summary>
-    private static string FirstServerNumber() => Random.Shared.Next(100, 30000).ToString(CultureInfo.InvariantCulture);
-
     private (int Exit, string Output, string Errors) Start(string xvfbRun, string scene, int width, int height) =>
         GameProcess.Run(
             xvfbRun,
-            ["-a", "-n", FirstServerNumber(), "-s", "-screen 0 1920x1080x24", "dotnet", GameProcess.GameDll, "--frames", "120",
-             "--screenshot", Screenshot(scene, width, height), "--data-dir", DataFolder(scene, width, height), "--scene", scene,
-             "--width", width.ToString(CultureInfo.InvariantCulture), "--height", height.ToString(CultureInfo.InvariantCulture)]);
+            GameProcess.XvfbRunArguments(
+                Folder, 1920, 1080, "dotnet", GameProcess.GameDll, "--frames", "120",
+                "--screenshot", Screenshot(scene, width, height), "--data-dir", DataFolder(scene, width, height), "--scene", scene,
+                "--width", width.ToString(CultureInfo.InvariantCulture), "--height", height.ToString(CultureInfo.InvariantCulture)));
 }
