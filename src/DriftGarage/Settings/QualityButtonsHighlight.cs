@@ -6,36 +6,35 @@ namespace DriftGarage.Settings;
 /// <summary>
 /// Lights the quality button (LOW, MEDIUM, HIGH) that stands for the level in use, as the
 /// settings screen does. The level can change from these buttons or from the settings screen
-/// opened on top, so it is watched rather than told.
+/// opened on top, so it follows the quality setting's change event while shown.
 /// </summary>
 public sealed class QualityButtonsHighlight : Behaviour
 {
-    private int _shown = -1;
+    private Action<int>? _onChanged;
 
     /// <summary>The buttons' faces, lowest quality first.</summary>
     public Image[] Faces { get; set; } = [];
 
     protected override void OnEnable()
     {
-        _shown = -1;
-        Refresh();
+        _onChanged ??= level => Light(Faces, level);
+        QualitySettings.Changed += _onChanged;
+        Light(Faces, QualitySettings.Level);
     }
 
-    protected override void Update() => Refresh();
-
-    private void Refresh()
+    protected override void OnDisable()
     {
-        var level = QualitySettings.Level;
-        if (level == _shown)
-        {
-            return;
-        }
+        QualitySettings.Changed -= _onChanged;
+    }
 
-        _shown = level;
+    /// <summary>Colours the face of the button standing for <paramref name="level"/> as picked, the others as plain.</summary>
+    public static void Light(IReadOnlyList<Image> faces, int level)
+    {
+        ArgumentNullException.ThrowIfNull(faces);
         var picked = SettingsScreen.QualityIndex(level);
-        for (var i = 0; i < Faces.Length; i++)
+        for (var i = 0; i < faces.Count; i++)
         {
-            Faces[i].Color = i == picked ? UiTheme.Accent : UiTheme.PanelRaised;
+            faces[i].Color = i == picked ? UiTheme.Accent : UiTheme.PanelRaised;
         }
     }
 }
