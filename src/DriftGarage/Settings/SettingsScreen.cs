@@ -35,7 +35,7 @@ public sealed class SettingsScreen : Behaviour
     private static readonly string[] QualityNames = ["Low", "Medium", "High"];
     private static int _escapeFrame = -1;
 
-    private readonly Button[] _quality = new Button[QualityNames.Length];
+    private readonly Image[] _qualityFaces = new Image[QualityNames.Length];
     private Label _qualityNow = null!;
     private Button _fullscreen = null!;
     private Button _windowSize = null!;
@@ -69,11 +69,11 @@ public sealed class SettingsScreen : Behaviour
         for (var i = 0; i < QualityNames.Length; i++)
         {
             var pick = pickQuality[i];
-            screen._quality[i] = Choice(t, QualityNames[i], QualityNames[i].ToUpperInvariant(), new Vector2(-10f + (i * 200f), y), 190f, () =>
+            screen._qualityFaces[i] = Choice(t, QualityNames[i], QualityNames[i].ToUpperInvariant(), new Vector2(-10f + (i * 200f), y), 190f, () =>
             {
                 pick();
                 screen.Refresh();
-            });
+            }).GetComponent<Image>()!;
         }
 
         screen._qualityNow = UiFactory.CreateLabel(t, QualityNowName, "", new Vector2(500f, 32f), UiTheme.SmallSize, new Vector2(190f, y - 52f));
@@ -192,10 +192,7 @@ public sealed class SettingsScreen : Behaviour
         var s = GameEngine.Current.Settings;
         var level = QualitySettings.Level;
         var picked = QualityIndex(level);
-        for (var i = 0; i < _quality.Length; i++)
-        {
-            _quality[i].GetComponent<Image>()!.Color = i == picked ? UiTheme.Accent : UiTheme.PanelRaised;
-        }
+        QualityButtonsHighlight.Light(_qualityFaces, level);
 
         _qualityNow.Text = "Now: " + QualityNames[picked] + " (level " + level.ToString(CultureInfo.InvariantCulture) + ")";
         SetText(_fullscreen, s.Fullscreen ? "ON" : "OFF");
